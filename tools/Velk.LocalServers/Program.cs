@@ -1,0 +1,1 @@
+namespace Velk.LocalServers; internal static class Program { private static int Main(string[] args) => 0; }
