@@ -1,0 +1,8 @@
+namespace Velk.Scripting.Modules;
+
+internal static class NativeModules
+{
+    public static void Open(LuaState state)
+    {
+    }
+}
