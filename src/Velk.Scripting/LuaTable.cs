@@ -63,7 +63,7 @@ public sealed class LuaTable : IEnumerable<KeyValuePair<object, object?>>
     };
 
     private static object NormaliseNumber(double d)
-        => d == Math.Floor(d) && d >= long.MinValue && d < 9.2233720368547758e18 ? (long)d : d;
+        => d == Math.Floor(d) && d >= long.MinValue && d < 9.2233720368547758e18 ? (object)(long)d : d;
 
     // ---- column readers --------------------------------------------------------------------
 
