@@ -1,12 +1,21 @@
 using KeraLua;
+using Velk.Engine.Core;
 
 namespace Velk.Scripting;
 
 public sealed partial class LuaState
 {
-    /// <summary>Maps what a routine yields to what the host routine waits on (set by the host:
-    /// a number to a wait in game time, an operation to itself; null waits a frame).</summary>
-    public Func<object?, object?> RoutineYieldMapper { get; set; } = v => null;
+    /// <summary>Maps what a script routine yields to what the host routine waits on: a number
+    /// is a wait in game time, an async operation or a host routine is waited for, anything
+    /// else waits one frame.</summary>
+    public static object? MapRoutineYield(object? yielded) => yielded switch
+    {
+        double d => new WaitForSeconds((float)d),
+        long l => new WaitForSeconds(l),
+        AsyncOperation op => op,
+        Routine r => r,
+        _ => null,
+    };
 
     /// <summary>True when a module name may be looked up: no "..", no rooted or drive path.</summary>
     public static bool IsSafeModuleName(string name)

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using KeraLua;
+using Velk.Engine.Core;
 
 namespace Velk.Scripting;
 
@@ -11,8 +12,8 @@ namespace Velk.Scripting;
 /// </summary>
 public sealed class ObjectTranslator
 {
-    /// <summary>Tells a destroyed host object (an engine object after Destroy). Set by the host.</summary>
-    public static Func<object, bool> IsGone { get; set; } = _ => false;
+    /// <summary>Tells a destroyed host object: an engine object once destroyed.</summary>
+    public static bool IsGone(object o) => o is EngineObject e && !e.IsAlive();
 
     private readonly LuaState _state;
     private readonly List<object?> _objects = new() { null };

@@ -1,3 +1,5 @@
+using Velk.Engine.Core;
+
 namespace Velk.Scripting;
 
 /// <summary>
@@ -6,9 +8,9 @@ namespace Velk.Scripting;
 /// </summary>
 public static class ScriptLog
 {
-    public static Action<string> InfoSink { get; set; } = _ => { };
-    public static Action<string> WarningSink { get; set; } = _ => { };
-    public static Action<string> ErrorSink { get; set; } = m => Console.Error.WriteLine(m);
+    public static Action<string> InfoSink { get; set; } = Log.Info;
+    public static Action<string> WarningSink { get; set; } = Log.Warning;
+    public static Action<string> ErrorSink { get; set; } = Log.Error;
 
     public static void Info(string message) => Guard(InfoSink, message);
     public static void Warning(string message) => Guard(WarningSink, message);
