@@ -353,6 +353,19 @@ public static class UIPackageBuilder
                 if (target is null || ctl is null || !gear.TryGetProperty("pages", out var pg)) continue;
                 target.ShowOnPages(ctl, pg.EnumerateArray().Select(p => p.GetInt32()).ToArray());
             }
+        if (d.TryGetProperty("children", out children))
+            foreach (var ch in children.EnumerateArray())
+            {
+                if (!ch.TryGetProperty("gearXY", out var gear) || !gear.TryGetProperty("positions", out var pos) || pos.ValueKind != JsonValueKind.Object) continue;
+                var target = c.GetChild(ch.Str("name") ?? "");
+                var ctl = c.GetController(gear.Str("controller") ?? "");
+                if (target is null || ctl is null) continue;
+                var map = new Dictionary<int, Vector2>();
+                foreach (var p in pos.EnumerateObject())
+                    if (int.TryParse(p.Name, out var page)) map[page] = pos.Vec(p.Name, target.Position);
+                target.PositionOnPages(ctl, map);
+                if (map.TryGetValue(ctl.SelectedIndex, out var now)) target.SetPosition(now.X, now.Y);
+            }
         if (d.TryGetProperty("transitions", out var trs))
             foreach (var td in trs.EnumerateArray())
             {
