@@ -1,0 +1,99 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Velk.Engine.Core;
+using Velk.Engine.Input;
+using Velk.Engine.UI;
+using Velk.Scripting;
+
+namespace Velk.Client.Tests.UI;
+
+/// <summary>A script function stand-in that counts its calls and its release.</summary>
+internal sealed class FakeFunction : ILuaFunctionRef
+{
+    public readonly List<object?[]> Calls = [];
+    public int Disposes;
+    public Action<object?[]>? Body;
+    public bool IsAlive => Disposes == 0;
+    public object?[] Call(params object?[] args)
+    {
+        if (!IsAlive) return [];
+        Calls.Add(args);
+        Body?.Invoke(args);
+        return [];
+    }
+    public void Dispose() => Disposes++;
+}
+
+/// <summary>A client world: the manager object with the game manager, a shipped-content folder, clean statics.</summary>
+internal sealed class ClientWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly string Shipped = Path.Combine(Path.GetTempPath(), "velk-ui-shipped-" + Guid.NewGuid().ToString("N")[..8]);
+    public readonly GameManager Game;
+
+    public ClientWorld()
+    {
+        ClientStart.ResetProcessState();
+        FontManager.Reset();
+        MessageTipPanel.panel = null;
+        Directory.CreateDirectory(Shipped);
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        new GameObject("GameManager");
+        Game = AppFacade.Instance.AddManagerComponent<GameManager>(ManagerName.Game);
+        _ = UIStage.Inst;
+        Host.Step();
+    }
+
+    public T AddManager<T>(string name) where T : Component, new() => AppFacade.Instance.AddManagerComponent<T>(name);
+
+    public static Vector2 Screen(UIObject o) => o.LocalToScreen(new Vector2(o.Width / 2, o.Height / 2));
+
+    public void Tap(Vector2 screen)
+    {
+        Host.Input.Touch(0, TouchPhase.Began, screen);
+        Host.Step();
+        Host.Input.Touch(0, TouchPhase.Ended, screen);
+        Host.Step();
+    }
+
+    public void Tap(UIObject o) => Tap(Screen(o));
+
+    /// <summary>Writes a UI bundle ("ui/&lt;lower name&gt;.pkg3d") into the shipped folder.</summary>
+    public string WriteBundle(string packName, string json)
+    {
+        var path = Path.Combine(Shipped, "ui", packName.ToLowerInvariant() + ".pkg3d");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var fs = File.Create(path);
+        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
+        void Put(string name, string text)
+        {
+            using var w = new StreamWriter(zip.CreateEntry(name).Open(), new UTF8Encoding(false));
+            w.Write(text);
+        }
+        Put("index.json", $$"""{"format":1,"assets":[{"name":"{{packName}}","kind":"uipackage","entry":"package.json"}],"dependencies":[]}""");
+        Put("package.json", json);
+        return path;
+    }
+
+    /// <summary>Steps frames (with real pauses: bundle files are read on a worker) until the condition holds.</summary>
+    public bool WaitFor(Func<bool> cond)
+    {
+        for (int i = 0; i < 400; i++)
+        {
+            if (cond()) return true;
+            Host.Step();
+            Thread.Sleep(5);
+        }
+        return cond();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        MessageTipPanel.panel = null;
+        FontManager.Reset();
+        ClientStart.ResetProcessState();
+        try { Directory.Delete(Shipped, true); } catch { /* best effort */ }
+    }
+}
