@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text.Json;
+using Velk.Engine.Core;
+
+namespace Velk.Engine.Platform;
+
+/// <summary>The persistent preference store: ints, floats and strings by key, one file, written atomically.</summary>
+public sealed class PreferenceStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string _file;
+    private bool _dirty;
+
+    public PreferenceStore(string file)
+    {
+        _file = file;
+        Load();
+    }
+
+    public string FilePath => _file;
+
+    private void Load()
+    {
+        try
+        {
+            if (!File.Exists(_file)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllText(_file));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var t = p.Value.GetProperty("t").GetString();
+                var v = p.Value.GetProperty("v");
+                object? val = t switch
+                {
+                    "i" => v.GetInt32(),
+                    "f" => v.GetSingle(),
+                    "s" => v.GetString() ?? "",
+                    _ => null,
+                };
+                if (val is not null) _values[p.Name] = val;
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Warning($"preferences could not be read, starting empty: {ex.Message}");
+            _values.Clear();
+        }
+    }
+
+    public int GetInt(string key, int def = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : def;
+    public float GetFloat(string key, float def = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : def;
+    public string GetString(string key, string def = "") => _values.TryGetValue(key, out var v) && v is string s ? s : def;
+    public void SetInt(string key, int v) { _values[key] = v; _dirty = true; }
+    public void SetFloat(string key, float v) { _values[key] = v; _dirty = true; }
+    public void SetString(string key, string v) { _values[key] = v ?? ""; _dirty = true; }
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+    public void DeleteAll() { _values.Clear(); _dirty = true; }
+
+    /// <summary>Writes the store to a temporary file and moves it into place.</summary>
+    public void Save()
+    {
+        if (!_dirty && File.Exists(_file)) return;
+        var dir = Path.GetDirectoryName(_file);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = _file + ".tmp";
+        using (var fs = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (k, v) in _values)
+            {
+                w.WriteStartObject(k);
+                switch (v)
+                {
+                    case int i: w.WriteString("t", "i"); w.WriteNumber("v", i); break;
+                    case float f: w.WriteString("t", "f"); w.WriteNumber("v", f); break;
+                    case string s: w.WriteString("t", "s"); w.WriteString("v", s); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        File.Move(tmp, _file, overwrite: true);
+        _dirty = false;
+    }
+
+    public override string ToString() => string.Join(", ", _values.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, CultureInfo.InvariantCulture)));
+}
+
+/// <summary>The current world's preference store.</summary>
+public static class Preferences
+{
+    private static PreferenceStore S => World.Current?.Preferences ?? throw new InvalidOperationException("no engine world is running");
+
+    public static int GetInt(string key, int def = 0) => S.GetInt(key, def);
+    public static float GetFloat(string key, float def = 0f) => S.GetFloat(key, def);
+    public static string GetString(string key, string def = "") => S.GetString(key, def);
+    public static void SetInt(string key, int v) => S.SetInt(key, v);
+    public static void SetFloat(string key, float v) => S.SetFloat(key, v);
+    public static void SetString(string key, string v) => S.SetString(key, v);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static void Save() => S.Save();
+}
