@@ -6,8 +6,8 @@ namespace Velk.Client.Net;
 /// </summary>
 internal static class NetLog
 {
-    public static Action<string> Log = _ => { };
-    public static Action<string> Warning = _ => { };
-    public static Action<string> Error = _ => { };
-    public static Action<string> Debug = _ => { };
+    public static Action<string> Log = Util.Log;
+    public static Action<string> Warning = Util.LogWarning;
+    public static Action<string> Error = Util.LogError;
+    public static Action<string> Debug = Velk.Engine.Core.Log.Debug;
 }

@@ -2,10 +2,12 @@ using Google.Protobuf;
 
 namespace Velk.Client.Net;
 
+using PbMessage = Google.Protobuf.IMessage;
+
 /// <summary>Turns scene records into bytes and back; a failure is logged and gives none.</summary>
 public static class ProtobufSerilizer
 {
-    public static byte[]? Serialize(IMessage? record)
+    public static byte[]? Serialize(PbMessage? record)
     {
         try
         {

@@ -3,13 +3,15 @@ using Velk.Client.Proto;
 
 namespace Velk.Client.Net;
 
+using PbMessage = Google.Protobuf.IMessage;
+
 /// <summary>The scene protocol's id to record table, and decoding of a scene payload by id.</summary>
 public static class SceneMessages
 {
     public const int FirstId = 101;
     public const int LastId = 134;
 
-    private static readonly Func<byte[], IMessage?>[] Decoders =
+    private static readonly Func<byte[], PbMessage?>[] Decoders =
     {
         Of<CSPing>, Of<SCPing>, Of<CSEnterScene>, Of<SCEnterScene>, Of<SCObjectEnterScope>,
         Of<SCObjectExitScope>, Of<CSObjectMove>, Of<SCObjectMove>, Of<CSObjectAttack>, Of<SCObjectAttack>,
@@ -30,9 +32,9 @@ public static class SceneMessages
     public static Type? RecordType(int id) => IsSceneId(id) ? RecordTypes[id - FirstId] : null;
 
     /// <summary>Decodes a scene record by its message id; none for other ids or malformed bytes.</summary>
-    public static IMessage? Decode(int id, byte[] record) =>
+    public static PbMessage? Decode(int id, byte[] record) =>
         IsSceneId(id) ? Decoders[id - FirstId](record) : null;
 
-    private static IMessage? Of<T>(byte[] bytes) where T : class, IMessage<T>, new() =>
+    private static PbMessage? Of<T>(byte[] bytes) where T : class, IMessage<T>, new() =>
         ProtobufSerilizer.DeSerialize<T>(bytes);
 }

@@ -5,6 +5,8 @@ using Velk.Client.Shared;
 
 namespace Velk.Client.Net;
 
+using PbMessage = Google.Protobuf.IMessage;
+
 /// <summary>
 /// Builds the message bodies of the scene requests the client sends itself: the id (2 bytes),
 /// then the record behind its 2-byte length. Each returns none when the record does not encode.
@@ -28,7 +30,7 @@ public static class SceneRequests
     private const float MinSqrDistance = 9.99999944e-11f;
 
     /// <summary>Body of one scene message: id, 2-byte record length, record.</summary>
-    public static ByteBuffer? Build(int id, IMessage record)
+    public static ByteBuffer? Build(int id, PbMessage record)
     {
         byte[]? bytes = ProtobufSerilizer.Serialize(record);
         if (bytes == null) return null;

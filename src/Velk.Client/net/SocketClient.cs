@@ -55,6 +55,14 @@ public sealed class SocketClient
 
     public void OnRemove() => Close();
 
+    /// <summary>Connects to the address and port the scripts set in <see cref="AppConst"/>.</summary>
+    public void SendConnect()
+    {
+        Velk.Engine.Core.Log.Error(AppConst.SocketAddress);
+        Velk.Engine.Core.Log.Error("测试代码热更195");
+        ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    }
+
     /// <summary>
     /// Starts a connection. A resolution error reaches the caller; a name without addresses logs
     /// "[network]host invalid". An open or pending connection is ended first.

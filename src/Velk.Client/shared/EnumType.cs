@@ -1,7 +1,7 @@
-namespace Velk.Client.Shared;
+namespace Velk.Client;
 
 /// <summary>The enumerations shared by the network side, the scene objects and the HUD.</summary>
-public static class EnumType
+public static partial class EnumType
 {
     /// <summary>Kind of a scene object. Monster kinds run from 1 to 19.</summary>
     public enum ObjectType
@@ -25,28 +25,6 @@ public static class EnumType
         FLYPET = 102,
         TRIGGER = 103,
         RANK_PLAYER = 104,
-    }
-
-    /// <summary>Kind of a map ("mapData" column "type").</summary>
-    public enum SceneType
-    {
-        None = 0,
-        WildScene = 1,
-        FBScene = 2,
-        TianJieTa = 4,
-        Cailiao = 6,
-        Jiuxiaochengzhan = 10,
-        MoneyScene = 11,
-        ExpScene = 13,
-        PVPScene = 16,
-        LingChiScene = 21,
-        ShuangXiuScene = 22,
-        Baguamijing = 33,
-        YindaoScene = 34,
-        BIWUDAHUI = 51,
-        JingjiScene = 59,
-        Yunyashilian = 61,
-        Login = 100,
     }
 
     /// <summary>Action states shared by controllers, cooldowns and effects.</summary>
@@ -119,18 +97,6 @@ public static class EnumType
     {
         ALL = 0,
         HP = 1,
-    }
-
-    /// <summary>The local player's PK mode.</summary>
-    public enum PKType
-    {
-        PEACE = 1,
-        TEAM = 2,
-        BANGPAI = 3,
-        ALL = 4,
-        FIGHTCITY = 5,
-        ZHENYING = 6,
-        GOODANDEVIL = 7,
     }
 
     /// <summary>A unit's side toward the local player.</summary>

@@ -5,6 +5,8 @@ using Velk.Client.Proto;
 
 namespace Velk.Client.Tests.Net;
 
+using PbMessage = Google.Protobuf.IMessage;
+
 /// <summary>Random and mutated byte streams against the frame cutter and every scene decoder.</summary>
 public class FuzzTests
 {
@@ -24,7 +26,7 @@ public class FuzzTests
         scope.MonsterDataList.Add(new SceneMonsterData { Uid = 4, CurPos = pos, Name = "m", JingJieTyp = 2, CollectPlayer = 7 });
         scope.ItemDataList.Add(new SceneItemData { Uid = 5, CurPos = pos, Level = 1 });
         var attack = new SCObjectAttack { AttackData = new ObjectAttackData { Uid = 1, Pos = pos, TargetPos = pos, MovePos = pos, TargetId = 3 } };
-        IMessage[] records =
+        PbMessage[] records =
         [
             scope, new SCEnterScene { MapId = 1001, Pos = pos, PlayerData = player }, attack,
             new SCObjectMove { MoveData = new ObjectMoveData { Uid = 2, Pos = pos, Flag = true } },

@@ -5,12 +5,14 @@ using Velk.Client.Proto;
 
 namespace Velk.Client.Tests.Net;
 
+using PbMessage = Google.Protobuf.IMessage;
+
 public class SceneRecordTests
 {
-    private static string Encode(IMessage m) => Hex.Of(ProtobufSerilizer.Serialize(m)!);
+    private static string Encode(PbMessage m) => Hex.Of(ProtobufSerilizer.Serialize(m)!);
 
     // Outbound golden table of record encodings.
-    public static TheoryData<string, IMessage, string> Encodings => new()
+    public static TheoryData<string, PbMessage, string> Encodings => new()
     {
         { "zero position writes all three floats", new Position(), "0D 00 00 00 00 15 00 00 00 00 1D 00 00 00 00" },
         { "position floats are little-endian", new Position { PosX = 1, PosY = 2, PosZ = 3 },
@@ -33,7 +35,7 @@ public class SceneRecordTests
 
     [Theory]
     [MemberData(nameof(Encodings))]
-    public void Records_encode_to_golden_bytes(string name, IMessage record, string expected)
+    public void Records_encode_to_golden_bytes(string name, PbMessage record, string expected)
     {
         Assert.True(Encode(record) == expected, name + ": got " + Encode(record));
     }
@@ -46,7 +48,7 @@ public class SceneRecordTests
                          typeof(SceneMonsterData), typeof(SceneItemData), typeof(ExitObject), typeof(ObjectMoveData),
                          typeof(ObjectAttackData), typeof(ObjectDamage), typeof(ObjectReliveData)]))
         {
-            var message = (IMessage)Activator.CreateInstance(type)!;
+            var message = (PbMessage)Activator.CreateInstance(type)!;
             foreach (var field in message.Descriptor.Fields.InFieldNumberOrder())
             {
                 if (!field.IsRequired || field.FieldType == FieldType.Message) continue;
