@@ -67,6 +67,9 @@ public sealed class SocketClientLoopbackTests : IDisposable
     {
         Connect();
         Assert.True(client.IsConnected());
+        // The callback runs on the completion thread right after event 11 is posted.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref callbacks) > 0, 5000));
+        Assert.True(posts.Quiet(100));
         Assert.Equal(1, Volatile.Read(ref callbacks));
         client.SendMessage(SceneRequests.BuildHeartBeat()!);
         client.SendMessage(SceneRequests.BuildEnterPortal(5)!);
