@@ -1,0 +1,8 @@
+namespace Velk.Client.Boot;
+
+/// <summary>Engine-log lines written by the boot helpers (callable from any thread).</summary>
+internal static class BootLog
+{
+    public static void Error(string msg) => Console.Error.WriteLine(msg);
+    public static void Warning(string msg) => Console.Error.WriteLine(msg);
+}

@@ -1,0 +1,100 @@
+using System.IO.Compression;
+using System.Text;
+using Velk.Engine.Assets;
+
+namespace Velk.Engine.Tests.Assets;
+
+public class BundleArchiveTests
+{
+    [Fact]
+    public void Round_trip_keeps_assets_kinds_and_dependencies_and_matches_names_ignoring_case()
+    {
+        var bytes = new BundleWriter()
+            .Add("Game.lua.bytes", AssetKind.Text, Encoding.UTF8.GetBytes("return 1"))
+            .Add("Box", AssetKind.Template, Encoding.UTF8.GetBytes("{}"))
+            .AddDependency("materials/box.pkg3d")
+            .ToBytes();
+        var b = BundleArchive.TryOpen(bytes, "lua/lua_logic.pkg3d", out var err);
+        Assert.Null(err);
+        Assert.NotNull(b);
+        Assert.Equal(new[] { "Game.lua.bytes", "Box" }, b!.Assets.Select(a => a.Name));
+        Assert.Equal(AssetKind.Template, b.Find("box")!.Kind);
+        Assert.Equal("return 1", Encoding.UTF8.GetString(b.ReadAsset("GAME.LUA.BYTES")!));
+        Assert.Null(b.ReadAsset("missing"));
+        Assert.Equal(new[] { "materials/box.pkg3d" }, b.Dependencies);
+    }
+
+    [Fact]
+    public void Writer_output_is_deterministic()
+    {
+        byte[] Make() => new BundleWriter().Add("a", AssetKind.Text, new byte[] { 1, 2, 3 }).ToBytes();
+        Assert.Equal(Make(), Make());
+    }
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        var good = new BundleWriter().Add("a", AssetKind.Text, new byte[100]).ToBytes();
+        var cut = good[..(good.Length / 2)];
+        var flipped = (byte[])good.Clone();
+        flipped[40] ^= 0xFF;
+        using var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true)) z.CreateEntry("x.txt");
+        var noIndex = ms.ToArray();
+        using var ms2 = new MemoryStream();
+        using (var z = new ZipArchive(ms2, ZipArchiveMode.Create, true))
+        {
+            using var s = z.CreateEntry(BundleFormat.IndexEntry).Open();
+            s.Write(Encoding.UTF8.GetBytes("{\"assets\":[{\"name\":\"a\",\"kind\":\"text\",\"entry\":\"gone\"}]}"));
+        }
+        return new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "cut off", cut },
+            { "wrong byte", flipped },
+            { "not a zip", Encoding.UTF8.GetBytes("<html>404</html>") },
+            { "no index", noIndex },
+            { "index names a missing entry", ms2.ToArray() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Damaged_bundle_gives_null_and_an_error_never_an_exception(string _, byte[] data)
+    {
+        var b = BundleArchive.TryOpen(data, "x.pkg3d", out var err);
+        Assert.Null(b);
+        Assert.Contains("x.pkg3d", err);
+    }
+
+    [Fact]
+    public void Missing_file_gives_null_and_an_error()
+    {
+        Assert.Null(BundleArchive.TryOpen(Path.Combine(Path.GetTempPath(), Guid.NewGuid() + ".pkg3d"), out var err));
+        Assert.NotNull(err);
+    }
+
+    [Theory]
+    [InlineData("model/box.pkg3d", true)]
+    [InlineData("StreamingAssets", true)]
+    [InlineData("../x.pkg3d", false)]
+    [InlineData("model/../../x", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("model\\box", false)]
+    [InlineData("C:/x", false)]
+    [InlineData("", false)]
+    [InlineData("a/./b", false)]
+    public void Bundle_name_check(string name, bool ok) => Assert.Equal(ok, BundleFormat.IsSafeBundleName(name));
+
+    [Fact]
+    public void Manifest_transitive_dependencies_follow_direct_ones_without_cycles()
+    {
+        var m = new BundleManifestData();
+        m.Bundles["a"] = new BundleManifestEntry { Direct = { "b" } };
+        m.Bundles["b"] = new BundleManifestEntry { Direct = { "c", "a" } };
+        m.Bundles["c"] = new BundleManifestEntry();
+        m.ComputeTransitive();
+        Assert.Equal(new[] { "b", "c" }, m.Bundles["a"].All);
+        var back = BundleManifestData.Parse(m.ToJson());
+        Assert.Equal(new[] { "c", "a" }, back.Bundles["b"].All);
+    }
+}
