@@ -1,6 +1,133 @@
+using System.Globalization;
+using Velk.Client;
+using Velk.Engine.Core;
+using Velk.Engine.Raylib;
+
 namespace Velk.Desktop;
+
+internal sealed class Options
+{
+    public bool Headless;
+    public int? Frames;
+    public string? Screenshot;
+    public string? Data;
+    public string? Content;
+    public bool DebugLog;
+
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    if (o.Frames < 1) throw new ArgumentException("--frames must be at least 1");
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--data": o.Data = Next(); break;
+                case "--content": o.Content = Next(); break;
+                case "--debug-log": o.DebugLog = true; break;
+                case "-h" or "--help":
+                    throw new ArgumentException("");
+                default: throw new ArgumentException($"unknown option {args[i]}");
+            }
+        }
+        return o;
+    }
+
+    public const string Usage = """
+        usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--debug-log]
+          --headless         run without a window
+          --frames N         run N frames, then quit cleanly
+          --screenshot FILE  (window) save the last frame as PNG before quitting
+          --data DIR         persistent data folder (default: the user's application-data folder)
+          --content DIR      shipped content folder (default: StreamingAssets beside the executable)
+          --debug-log        turn on the debug log and mirror log lines to standard output
+        """;
+}
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (Exception ex) when (ex is ArgumentException or FormatException)
+        {
+            if (ex.Message.Length > 0) Console.Error.WriteLine(ex.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        return Run(o);
+    }
+
+    internal static PlatformProfile MakeProfile(Options o)
+    {
+        var persistent = o.Data ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Velk");
+        Directory.CreateDirectory(persistent);
+        return new PlatformProfile
+        {
+            PersistentDataPath = Path.GetFullPath(persistent).TrimEnd('/', '\\'),
+            ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
+        };
+    }
+
+    internal static int Run(Options o)
+    {
+        Action<LogEntry>? mirror = null;
+        if (o.DebugLog)
+        {
+            mirror = e =>
+            {
+                var line = $"[{e.Level}] {e.Message}";
+                lock (Console.Out) Console.Out.WriteLine(line);
+            };
+            Log.Subscribe(mirror);
+        }
+        try
+        {
+            var world = new World(MakeProfile(o));
+            world.MakeCurrent();
+            ClientStart.BuildStartScene(world);
+            if (o.DebugLog) AppConst.bDebugLog = true;
+            if (o.Headless) RunHeadless(world, o);
+            else
+            {
+                if (!RaylibHost.DisplayAvailable)
+                {
+                    Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
+                    return 3;
+                }
+                new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
+            }
+            world.Dispose();
+            return 0;
+        }
+        finally
+        {
+            if (mirror is not null) Log.Unsubscribe(mirror);
+            Console.Out.Flush();
+        }
+    }
+
+    private static void RunHeadless(World world, Options o)
+    {
+        const float dt = 1f / 60f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; !world.HasQuit; frame++)
+        {
+            if (o.Frames is { } n && frame >= n) world.RequestQuit();
+            world.Frame(dt);
+            if (o.Frames is null)
+            {
+                // real time when running without a frame budget
+                var ahead = frame * dt - clock.Elapsed.TotalSeconds;
+                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+    }
 }

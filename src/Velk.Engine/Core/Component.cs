@@ -24,6 +24,7 @@ public abstract class Component : EngineObject
 
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
 
+    internal bool attached => _gameObject is not null;
     internal void Attach(GameObject go) => _gameObject = go;
 
     /// <summary>Whether this component currently takes part in the frame (active, enabled, created).</summary>

@@ -71,6 +71,14 @@ public sealed class GameObject : EngineObject
         return AddComponentInstance(c);
     }
 
+    /// <summary>Adds a component made by the caller (not yet attached anywhere).</summary>
+    public T AddComponent<T>(T instance) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        if (instance is Transform || instance.attached) throw new ArgumentException("component is already attached", nameof(instance));
+        return (T)AddComponentInstance(instance);
+    }
+
     internal Component AddComponentInstance(Component c)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed object {Name}");

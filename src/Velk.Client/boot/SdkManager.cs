@@ -1,0 +1,6 @@
+namespace Velk.Client;
+
+/// <summary>The manager of the channel SDK bridge (registered under its fixed name at start-up).</summary>
+public class SdkManager : Manager
+{
+}

@@ -1,0 +1,29 @@
+using System.Globalization;
+using Velk.Engine.Core;
+
+namespace Velk.Client;
+
+public static partial class Util
+{
+    /// <summary>Where the three logging operations write: the engine log. The developer console replaces this sink.</summary>
+    internal static Action<LogLevel, string> LogSink = static (level, line) => Velk.Engine.Core.Log.Write(level, line, null);
+
+    private static string Stamp(string msg) => DateTime.Now.ToString("[HH:mm:ss:fff] ", CultureInfo.InvariantCulture) + msg;
+
+    private static bool InfoAllowed => AppConst.bDebugLog && !Application.IsMobilePlatform && AppConst.PlatformName != "windows/";
+
+    public static void Log(string msg)
+    {
+        if (InfoAllowed) LogSink(LogLevel.Info, Stamp(msg));
+    }
+
+    public static void LogWarning(string msg)
+    {
+        if (InfoAllowed) LogSink(LogLevel.Warning, Stamp(msg));
+    }
+
+    public static void LogError(string msg)
+    {
+        if (AppConst.bDebugLog) LogSink(LogLevel.Error, Stamp(msg));
+    }
+}

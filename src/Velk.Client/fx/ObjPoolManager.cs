@@ -1,0 +1,6 @@
+namespace Velk.Client;
+
+/// <summary>The manager of named object pools (registered under its fixed name at start-up).</summary>
+public class ObjPoolManager : Manager
+{
+}

@@ -1,1 +1,0 @@
-namespace Velk.Engine.Raylib;

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using Velk.Engine.Core;
+using Velk.Engine.Input;
+
+namespace Velk.Engine.Raylib;
+
+/// <summary>A drawing pass the window host plugs into the world's render phase.</summary>
+public interface IRaylibRenderPass
+{
+    /// <summary>Position in the render phase: 0 the 3D pass, 100 the UI pass.</summary>
+    int Order { get; }
+    void Draw(World world);
+}
+
+public sealed class RaylibHostOptions
+{
+    public string Title { get; set; } = "Velk";
+    public int DesignWidth { get; set; } = 750;
+    public int DesignHeight { get; set; } = 1334;
+    /// <summary>Frames to run before quitting; null runs until the window closes or the app quits.</summary>
+    public int? Frames { get; set; }
+    /// <summary>Saves the last frame as PNG before quitting.</summary>
+    public string? ScreenshotPath { get; set; }
+    public Color Background { get; set; } = new(24, 28, 38, 255);
+}
+
+/// <summary>Opens the window and drives the frame loop in real time, drawing through Raylib.</summary>
+public sealed class RaylibHost
+{
+    private static readonly List<Func<IRaylibRenderPass>> PassFactories = [];
+    private readonly RaylibHostOptions _options;
+    private readonly RaylibInputSource _input = new();
+    private bool _captureThisFrame;
+
+    public RaylibHost(RaylibHostOptions options) => _options = options;
+
+    /// <summary>Registers a drawing pass; each host run creates one instance of it.</summary>
+    public static void RegisterPass(Func<IRaylibRenderPass> factory)
+    {
+        lock (PassFactories) PassFactories.Add(factory);
+    }
+
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs the world until it quits, the window closes or the frame budget is spent.</summary>
+    public void Run(World world)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var (w, h) = InitialSize();
+        Raylib_cs.Raylib.InitWindow(w, h, _options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(Math.Max(1, world.App.TargetFrameRate));
+        world.InputSource = _input;
+
+        var passes = new List<IRaylibRenderPass>();
+        lock (PassFactories) passes.AddRange(PassFactories.Select(f => f()));
+        Action begin = () =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(_options.Background);
+        };
+        Action end = () =>
+        {
+            if (_captureThisFrame && _options.ScreenshotPath is { } path) Capture(path);
+            Raylib_cs.Raylib.EndDrawing();
+        };
+        world.AddPhaseHandler(FramePhase.Render, begin, int.MinValue);
+        var handlers = passes.Select(p => (p, h: (Action)(() => p.Draw(world)))).ToList();
+        foreach (var (p, handler) in handlers) world.AddPhaseHandler(FramePhase.Render, handler, p.Order);
+        world.AddPhaseHandler(FramePhase.Render, end, int.MaxValue);
+
+        try
+        {
+            int frame = 0;
+            while (!world.HasQuit)
+            {
+                if (Raylib_cs.Raylib.WindowShouldClose())
+                {
+                    world.RequestQuit();
+                    _captureThisFrame = _options.ScreenshotPath is not null;
+                }
+                frame++;
+                bool last = _options.Frames is { } n && frame >= n;
+                if (last)
+                {
+                    _captureThisFrame = _options.ScreenshotPath is not null;
+                    world.RequestQuit();
+                }
+                float dt = Raylib_cs.Raylib.GetFrameTime();
+                if (frame == 1 || dt <= 0) dt = 1f / Math.Max(1, world.App.TargetFrameRate);
+                world.Frame(dt);
+            }
+        }
+        finally
+        {
+            world.RemovePhaseHandler(FramePhase.Render, begin);
+            world.RemovePhaseHandler(FramePhase.Render, end);
+            foreach (var (_, handler) in handlers) world.RemovePhaseHandler(FramePhase.Render, handler);
+            foreach (var p in passes) (p as IDisposable)?.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    private (int, int) InitialSize()
+    {
+        int dw = _options.DesignWidth, dh = _options.DesignHeight;
+        int screenH = 0;
+        try
+        {
+            // before the window exists the monitor size may be unknown; 900 px of height fits most screens
+            screenH = Raylib_cs.Raylib.GetMonitorHeight(0);
+        }
+        catch { /* no monitor information */ }
+        int maxH = screenH > 200 ? (int)(screenH * 0.85f) : 900;
+        float scale = Math.Min(1f, maxH / (float)dh);
+        return (Math.Max(1, (int)(dw * scale)), Math.Max(1, (int)(dh * scale)));
+    }
+
+    private static unsafe void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib_cs.Raylib.ExportImage(img, path);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}
+
+/// <summary>Keys, mouse (as touch 0) and typed text from the window.</summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (KeyCode k, KeyboardKey r)[] Keys = BuildKeys();
+    private bool _touching;
+    private Vector2 _last;
+
+    private static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>
+        {
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+            (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.BackQuote, KeyboardKey.Grave),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right), (KeyCode.Insert, KeyboardKey.Insert),
+            (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp),
+            (KeyCode.PageDown, KeyboardKey.PageDown), (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        return [.. list];
+    }
+
+    public void Poll(InputState state)
+    {
+        foreach (var (k, r) in Keys) state.SetKey(k, Raylib_cs.Raylib.IsKeyDown(r));
+        for (int b = 0; b < 3; b++) state.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b));
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        state.ScreenWidth = w;
+        state.ScreenHeight = h;
+        var m = Raylib_cs.Raylib.GetMousePosition();
+        var pos = new Vector2(m.X, h - m.Y); // engine screen space: origin bottom left
+        state.MousePosition = pos;
+        state.MouseWheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        var typed = new System.Text.StringBuilder();
+        for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+        state.TypedText = typed.ToString();
+
+        state.Touches.Clear();
+        bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_touching) state.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero));
+        else if (down) state.Touches.Add(new Touch(0, pos == _last ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _last));
+        else if (_touching) state.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last));
+        _touching = down;
+        _last = pos;
+    }
+}

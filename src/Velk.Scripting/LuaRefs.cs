@@ -1,0 +1,151 @@
+using KeraLua;
+
+namespace Velk.Scripting;
+
+/// <summary>A value held in the state's registry. Released by <see cref="Dispose"/> (at most
+/// once); once the state is closed it reads as gone.</summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _ref;
+
+    internal LuaRef(LuaState state, int reference)
+    {
+        State = state;
+        _ref = reference;
+    }
+
+    public LuaState State { get; }
+
+    public bool IsAlive => _ref > 0 && State.IsOpen;
+
+    internal int Reference => _ref;
+
+    /// <summary>Pushes the value; false (nothing pushed) when gone.</summary>
+    internal bool Push(Lua L)
+    {
+        if (!IsAlive) return false;
+        L.RawGetInteger(LuaRegistry.Index, _ref);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        int r = _ref;
+        _ref = 0;
+        if (r > 0 && State.IsOpen) State.Native.Unref(LuaRegistry.Index, r);
+        GC.SuppressFinalize(this);
+    }
+}
+
+/// <summary>A Lua function held by the host. Calls are protected; see <see cref="ILuaFunctionRef"/>.</summary>
+public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
+{
+    internal LuaFunctionRef(LuaState state, int reference, bool cached = false) : base(state, reference)
+    {
+        IsCached = cached;
+    }
+
+    /// <summary>True for the references the state caches per name.</summary>
+    public bool IsCached { get; }
+
+    /// <summary>Calls the function; a script error is logged with its traceback and an empty
+    /// array comes back. A no-op once released or closed.</summary>
+    public object?[] Call(params object?[] args)
+    {
+        try
+        {
+            return CallUnchecked(args, wantResults: true) ?? Array.Empty<object?>();
+        }
+        catch (LuaException ex)
+        {
+            ScriptLog.Error(ex.LuaTraceback);
+            return Array.Empty<object?>();
+        }
+    }
+
+    /// <summary>Calls the function; a script error is thrown as <see cref="LuaException"/>.
+    /// Answers null when the reference is gone.</summary>
+    public object?[]? CallUnchecked(object?[]? args, bool wantResults = true)
+    {
+        if (!IsAlive) return null;
+        var L = State.Native;
+        int top = L.GetTop();
+        int n = args?.Length ?? 0;
+        L.CheckStack(n + 4);
+        State.PushTraceback(L);
+        L.RawGetInteger(LuaRegistry.Index, Reference);
+        for (int i = 0; i < n; i++) State.Push(L, args![i]);
+        if (!wantResults)
+        {
+            var status = L.PCall(n, 0, top + 1);
+            if (status != LuaStatus.OK)
+            {
+                string full = LuaState.ReadUtf8(L, -1);
+                L.SetTop(top);
+                throw LuaState.MakeException(full);
+            }
+            L.SetTop(top);
+            return Array.Empty<object?>();
+        }
+        return State.PCallResults(L, top, n);
+    }
+
+    /// <summary>Calls the function and converts its first result to <typeparamref name="T"/>
+    /// (the default when it answers nothing). Errors are thrown as <see cref="LuaException"/>.</summary>
+    public T? Invoke<T>(params object?[] args)
+    {
+        if (!IsAlive) return default;
+        var L = State.Native;
+        int top = L.GetTop();
+        int n = args.Length;
+        L.CheckStack(n + 4);
+        State.PushTraceback(L);
+        L.RawGetInteger(LuaRegistry.Index, Reference);
+        for (int i = 0; i < n; i++) State.Push(L, args[i]);
+        var status = L.PCall(n, 1, top + 1);
+        if (status != LuaStatus.OK)
+        {
+            string full = LuaState.ReadUtf8(L, -1);
+            L.SetTop(top);
+            throw LuaState.MakeException(full);
+        }
+        try
+        {
+            if (L.Type(-1) == LuaType.Nil) return default;
+            return (T?)State.ToType(L, -1, typeof(T));
+        }
+        catch (LuaArgumentException ex)
+        {
+            throw new LuaException("result: " + ex.Message);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+}
+
+/// <summary>A Lua table held by the host (read it with <see cref="Snapshot"/>).</summary>
+public sealed class LuaTableRef : LuaRef
+{
+    internal LuaTableRef(LuaState state, int reference) : base(state, reference) { }
+
+    /// <summary>A host-side copy of the table as it is now.</summary>
+    public LuaTable? Snapshot()
+    {
+        if (!IsAlive) return null;
+        var L = State.Native;
+        int top = L.GetTop();
+        Push(L);
+        var t = State.ToType(L, -1, typeof(LuaTable)) as LuaTable;
+        L.SetTop(top);
+        return t;
+    }
+}
+
+/// <summary>A script failure at the host boundary (a bad argument, a wrong type): reported to
+/// the script as an error, never thrown through native code.</summary>
+public sealed class LuaArgumentException : Exception
+{
+    public LuaArgumentException(string message) : base(message) { }
+}

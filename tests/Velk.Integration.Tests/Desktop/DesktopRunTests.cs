@@ -1,0 +1,55 @@
+using Velk.Desktop;
+using Velk.Integration.Tests.Support;
+
+namespace Velk.Integration.Tests.Desktop;
+
+public sealed class DesktopRunTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "velk-desk-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch { /* best effort */ }
+    }
+
+    private static string Capture(Func<int> run, out int rc)
+    {
+        var old = Console.Out;
+        var sw = new StringWriter();
+        Console.SetOut(sw);
+        try { rc = run(); }
+        finally { Console.SetOut(old); }
+        return sw.ToString();
+    }
+
+    [Fact]
+    public void Headless_run_adds_the_managers_in_their_fixed_order_and_exits_cleanly()
+    {
+        var output = Capture(() => Program.Run(Options.Parse(["--headless", "--frames", "120", "--debug-log", "--data", _data])), out int rc);
+        Assert.Equal(0, rc);
+        var adds = output.Split('\n').Where(l => l.Contains("add manager ")).Select(l => l.Trim()[(l.Trim().IndexOf("add manager ") + 12)..]).ToArray();
+        Assert.Equal(["LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "ResourceManager", "ThreadManager",
+            "GameManager", "SpawnerManager", "ObjectManager", "DataTableManager", "SceneManager", "SdkManager", "DeviceInfoManager", "ObjPoolManager"], adds);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "x")]
+    [InlineData("--bogus")]
+    [InlineData("--data")]
+    public void Bad_command_lines_are_refused(params string[] args)
+        => Assert.ThrowsAny<Exception>(() => Options.Parse(args));
+
+    [WindowFact]
+    public void Window_run_saves_a_screenshot_of_the_last_frame()
+    {
+        var png = Path.Combine(TestOutput.Dir, "desktop-start.png");
+        File.Delete(png);
+        Capture(() => Program.Run(Options.Parse(["--frames", "30", "--screenshot", png, "--data", _data])), out int rc);
+        Assert.Equal(0, rc);
+        var img = PngImage.Load(png);
+        Assert.True(img.Height > img.Width, "the window is portrait");
+        var (r, g, b, _) = img[img.Width / 2, img.Height / 2];
+        Assert.False(r == 0 && g == 0 && b == 0, "the frame must not be black");
+    }
+}

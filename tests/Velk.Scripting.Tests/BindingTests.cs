@@ -1,0 +1,150 @@
+using System.Numerics;
+using Velk.Engine.Core;
+
+namespace Velk.Scripting.Tests;
+
+public class Counter
+{
+    public static int Created;
+    public int Value { get; set; }
+    public int Hidden { get; set; }
+    public string Label = "c";
+    public static string Mode { get; set; } = "a";
+
+    public Counter() => Created++;
+    public Counter(int start) : this() => Value = start;
+
+    public int Add(int n) => Value += n;
+    public int Add(int a, int b) => Value += a + b;
+    public Counter Self() => this;
+    public static Counter Make(int v) => new(v);
+    public static string Join(string a, string b = "-") => a + b;
+    public static Vector3 Scale(Vector3 v, float k) => v * k;
+    public static int Throw() => throw new InvalidOperationException("host failure");
+    public static byte[] Echo(byte[] b) => b;
+    public static int CallBack(Func<int, int> f) => f(20) + 1;
+
+    public static long Run(LuaFunctionRef f)
+    {
+        using (f) return (long)f.CallUnchecked(new object?[] { 1 })![0]!;
+    }
+}
+
+public sealed class SpecialCounter : Counter
+{
+    public string Kind => "special";
+}
+
+public enum Colour { Red = 1, Green = 2 }
+
+public class BindingTests
+{
+    private static readonly ScriptClass[] Table =
+    {
+        new("Counter", typeof(Counter), "New", "Value", "Label", "Mode", "Add", "Self", "Make", "Join", "Scale", "Throw", "Echo", "CallBack"),
+        new("SpecialCounter", typeof(SpecialCounter), "Kind"),
+        new("Colour", typeof(Colour)),
+    };
+
+    private static LuaState NewState()
+    {
+        var s = new LuaState();
+        Assert.Empty(ScriptClasses.Register(s, Table));
+        return s;
+    }
+
+    [Fact]
+    public void MembersOfTheTableAreCallable()
+    {
+        using var s = NewState();
+        var r = s.DoString("""
+            local c = Counter.New(5)
+            c:Add(2)
+            c:Add(1, 2)
+            c.Value = c.Value + 100
+            Counter.Mode = "b"
+            local v = Counter.Scale(Vector3.New(1, 2, 3), 2)
+            return c.Value, c.Label, Counter.Mode, Counter.Join("x"), Counter.Join("x", "y"), v.z,
+                   Colour.Green, c.Hidden, Counter.Make(3).Value, Counter.CallBack(function(x) return x * 2 end)
+            """);
+        Assert.Equal(new object?[] { 110L, "c", "b", "x-", "xy", 6.0, 2L, null, 3L, 41L }, r);
+    }
+
+    [Fact]
+    public void IdentityOfHostObjectsIsKept()
+    {
+        using var s = NewState();
+        var c = new Counter(1);
+        s.DoString("function same(a, b) return rawequal(a, b), a == a:Self() end function keep(o) kept = { [o] = 'yes' } end function look(o) return kept[o] end");
+        var r = s.GetFunction("same")!.CallUnchecked(new object?[] { c, c })!;
+        Assert.Equal(new object?[] { true, true }, r);
+        s.CallFunction("keep", c);
+        s.Collect();
+        Assert.Equal("yes", s.Invoke<string>("look", c));
+        Assert.Same(c, s.CallFunctionReturnValue("select", 1, c)![0]);
+    }
+
+    [Fact]
+    public void SubclassesSeeTheirBaseMembers()
+    {
+        using var s = NewState();
+        s.DoString("function f(o) o:Add(3) return o.Kind, o.Value end");
+        var r = s.CallFunctionReturnValue("f", new SpecialCounter())!;
+        Assert.Equal(new object?[] { "special", 3L }, r);
+    }
+
+    [Fact]
+    public void DestroyedEngineObjectsReadAsGone()
+    {
+        using var host = new HeadlessHost(null);
+        using var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("GameObject", typeof(GameObject), "Name", "SetActive") });
+        var go = new GameObject("thing");
+        s.DoString("function hold(o) held = o return o.Name end function check() return held == nil, pcall(function() return held.Name end) end function back() return held end");
+        Assert.Equal("thing", s.Invoke<string>("hold", go));
+        GameObject.DestroyImmediate(go);
+        var r = s.CallFunctionReturnValue("check")!;
+        Assert.Equal(false, r[0]);
+        Assert.Equal(false, r[1]);
+        Assert.Contains("destroyed", (string)r[2]!);
+        Assert.Null(s.CallFunctionReturnValue("back")![0]);
+    }
+
+    [Fact]
+    public void StartUpCheckReportsMembersMissingFromTheState()
+    {
+        using var log = new LogCapture();
+        using var s = new LuaState();
+        var table = new[] { new ScriptClass("Counter", typeof(Counter), "Add", "NoSuchMember"), new ScriptClass("Other", typeof(Colour)) };
+        var missing = ScriptClasses.Register(s, new[] { table[0] });
+        Assert.Equal(new[] { "Counter.NoSuchMember" }, missing);
+        var gaps = ScriptClasses.Check(s, table);
+        Assert.Equal(new[] { "Counter.NoSuchMember", "Other" }, gaps);
+        Assert.Equal(2, log.Errors.Count);
+    }
+
+    [Fact]
+    public void MembersOutsideTheTableAreNotVisible()
+    {
+        using var s = NewState();
+        var r = s.DoString("local c = Counter.New() return c.Hidden, Counter.Created, pcall(function() c.Hidden = 1 end)");
+        Assert.Equal(new object?[] { null, null, false }, r[..3]);
+    }
+
+    [Fact]
+    public void BadArgumentsAreLuaErrors()
+    {
+        using var s = NewState();
+        var r = s.DoString("""
+            local ok1, e1 = pcall(Counter.Make, "abc")
+            local ok2, e2 = pcall(function() local c = Counter.New() c:Add({}) end)
+            local ok3, e3 = pcall(function() local c = Counter.New() c.Add(5) end)
+            return ok1, e1, ok2, e2, ok3
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("bad argument #1 to 'Make'", (string)r[1]!);
+        Assert.Equal(false, r[2]);
+        Assert.Contains("'Add'", (string)r[3]!);
+        Assert.Equal(false, r[4]);
+    }
+}
