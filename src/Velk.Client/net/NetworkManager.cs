@@ -117,13 +117,13 @@ public class NetworkManager : Manager
 
     public void SendMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
 
-    public void OnInit() => NetScripts.Call("Network.Start");
+    public void OnInit() => ManagerName.Call(LuaManager.Lua, "Network.Start");
 
     public void Unload()
     {
         CancelInvoke(nameof(SendHeartBeat));
         CancelInvoke(nameof(ChectNetWork));
-        NetScripts.Call("Network.Unload");
+        ManagerName.Call(LuaManager.Lua, "Network.Unload");
     }
 
     // ---- heartbeat ----
@@ -140,7 +140,7 @@ public class NetworkManager : Manager
         }
     }
 
-    private void ChectNetWork() => NetScripts.Call("Network.CloseByHeartBeat");
+    private void ChectNetWork() => ManagerName.Call(LuaManager.Lua, "Network.CloseByHeartBeat");
 
     private void OnChangeScene(int sceneID)
     {
@@ -162,7 +162,7 @@ public class NetworkManager : Manager
     private void OnEnterSceneRelogin()
     {
         Util.LogError("------>>>>> OnEnterSceneRelogin");
-        NetScripts.Call("Network.OnEnterSceneRelogin");
+        ManagerName.Call(LuaManager.Lua, "Network.OnEnterSceneRelogin");
         OnChangeScene(1);
     }
 
