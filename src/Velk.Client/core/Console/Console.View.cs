@@ -37,6 +37,7 @@ public sealed partial class Console
         if (IsOpen)
         {
             InputFocused = false;
+            Store.TakeDisplayDirty();
             ScrollToEnd();
         }
         OpenChanged?.Invoke(IsOpen);
