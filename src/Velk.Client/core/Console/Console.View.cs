@@ -39,6 +39,7 @@ public sealed partial class Console
         if (IsOpen)
         {
             InputFocused = false;
+            Store.TakeDisplayDirty();
             ScrollToEnd();
         }
         OpenChanged?.Invoke(IsOpen);
