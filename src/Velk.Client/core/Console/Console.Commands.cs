@@ -6,6 +6,8 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;
 
+using Message = Velk.Client.Debuger.Console.Message;
+
 public sealed partial class Console
 {
     public const string BadArgument = "参数不正确";

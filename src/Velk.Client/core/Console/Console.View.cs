@@ -4,6 +4,8 @@ using Velk.Engine.Input;
 
 namespace Velk.Client.Debuger;
 
+using Message = Velk.Client.Debuger.Console.Message;
+
 /// <summary>What the overlay shows and how keys and touches drive it.</summary>
 public sealed partial class Console
 {
@@ -37,6 +39,7 @@ public sealed partial class Console
         if (IsOpen)
         {
             InputFocused = false;
+            Store.TakeDisplayDirty();
             ScrollToEnd();
         }
         OpenChanged?.Invoke(IsOpen);

@@ -240,8 +240,9 @@ public sealed partial class Console : Behaviour
         PumpRemote();
         Fps.Tick(Time.TimeScale, Time.UnscaledDeltaTime);
         if (FpsMode == 2) Memory.Tick(Time.UnscaledTime);
-        HandleInput();
+        // new lines keep an open view at the end; then this frame's keys and touches
         if (Store.TakeDisplayDirty() && IsOpen) ScrollToEnd();
+        HandleInput();
     }
 
     protected override void OnApplicationQuit() => Shutdown();

@@ -3,6 +3,8 @@ using static Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Debuger;
 
+using Message = Velk.Client.Debuger.Console.Message;
+
 /// <summary>A ring of at most <see cref="Capacity"/> messages; when full the oldest one makes room.
 /// Every message gets a sequence number (<see cref="First"/> .. <see cref="Total"/> - 1) that stays
 /// valid across clears, so readers can tell new lines from ones they have seen.</summary>

@@ -4,6 +4,8 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;
 
+using Message = Velk.Client.Debuger.Console.Message;
+
 /// <summary>
 /// Writes console lines to rotating files in the log folder from the thread "LogThread". Lines are put on
 /// a locked queue by any thread; every pass (each 100 ms) takes everything pending and appends it. Past

@@ -5,6 +5,8 @@ using static Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Debuger;
 
+using Message = Velk.Client.Debuger.Console.Message;
+
 /// <summary>The remote console's framing: a UTF-8 string behind its byte count as an unsigned
 /// variable-length integer (7 bits per byte, low bits first, high bit set on all bytes but the last).</summary>
 public static class RemoteFraming
