@@ -259,3 +259,29 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(7, record.uid);
     }
 }
+
+public sealed class NetScriptExportsTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Every_listed_network_member_binds()
+    {
+        using var state = new LuaState();
+        ScriptClasses.Register(state, NetScriptExports.Rows);
+        Assert.Empty(ScriptClasses.Check(state, NetScriptExports.Rows));
+        state.DoString("""
+            local b = ByteBuffer.New()
+            b:WriteShort(125)
+            b:WriteBytesInPb("\8\5")
+            bytes = b:ToBytes()
+            local r = ByteBuffer.New(bytes)
+            id = r:ReadUShort()
+            pb = r:ReadBufferInPb()
+            """);
+        Assert.Equal(125L, Convert.ToInt64(state.DoString("return id")[0]));
+        Assert.Equal(12L, Convert.ToInt64(state.DoString("return Protocal.Exception")[0]));
+    }
+}
