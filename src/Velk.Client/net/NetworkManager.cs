@@ -130,14 +130,18 @@ public class NetworkManager : Manager
 
     public void ResetHeartBeat() => Interlocked.Exchange(ref lossCount, 0);
 
+    /// <summary>
+    /// One heartbeat. The beat is counted before the request leaves, so that the server's answer,
+    /// which resets the count on the receive thread, can never arrive before its own beat is counted.
+    /// </summary>
     public void SendHeartBeat()
     {
-        Send(SceneRequests.BuildHeartBeat());
         if (Interlocked.Increment(ref lossCount) >= lossCountMax)
         {
             Interlocked.Exchange(ref lossCount, 0);
             Invoke(nameof(ChectNetWork), 0f);
         }
+        Send(SceneRequests.BuildHeartBeat());
     }
 
     private void ChectNetWork() => ManagerName.Call(LuaManager.Lua, "Network.CloseByHeartBeat");

@@ -149,19 +149,15 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         };
         Connect();
         Messenger.Broadcast("E_ChangeScene", 1001);
-        int seen = 0;
         for (int i = 0; i < 60 * 20; i++)
         {
             host.Step(1f / 60f);
-            int now = server.Received.Count(f => f.Id == 128);
-            if (now > seen)
-            {
-                seen = now;
-                var until = DateTime.UtcNow.AddSeconds(5);
-                while (nm.LossCount != 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-            }
+            // A beat was counted: let its answer arrive (in real time) before the clock goes on.
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (nm.LossCount != 0 && DateTime.UtcNow < until) Thread.Sleep(1);
         }
         host.Run(2);
+        int seen = server.Received.Count(f => f.Id == 128);
         Assert.InRange(seen, 6, 8);                       // t = 0, 3, ..., 18
         Assert.Equal(0, ScriptProbe.Count("Network.CloseByHeartBeat"));
         Assert.Equal([Protocal.Connect], SocketIds());    // 129 reaches nobody
