@@ -121,7 +121,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Touch> _next = [];
     private readonly Dictionary<int, Vector2> _live = [];
     private int _w = 750, _h = 1334;
-    private bool[] _mouse = new bool[3];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly HashSet<int> _ids = [];
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>();
 
     public void PressKey(KeyCode k) => _held.Add(k);
     public void ReleaseKey(KeyCode k) => _held.Remove(k);
@@ -139,13 +141,14 @@ public sealed class ScriptedInput : IInputSource
 
     public void Poll(InputState state)
     {
-        foreach (KeyCode k in Enum.GetValues<KeyCode>()) state.SetKey(k, _held.Contains(k));
+        foreach (var k in AllKeys) state.SetKey(k, _held.Contains(k));
         for (int i = 0; i < 3; i++) state.SetMouseButton(i, _mouse[i]);
         state.ScreenWidth = _w;
         state.ScreenHeight = _h;
         state.TypedText = _typed.Count > 0 ? _typed.Dequeue() : "";
         state.Touches.Clear();
-        var ids = new HashSet<int>();
+        var ids = _ids;
+        ids.Clear();
         foreach (var t in _next)
         {
             state.Touches.Add(t);
