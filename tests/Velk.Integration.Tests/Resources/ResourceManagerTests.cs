@@ -188,11 +188,10 @@ public sealed class ResourceManagerTests : IAsyncLifetime
         {
             _f.Host.Step();
             Thread.Sleep(1);
-            var op = _f.Resources.m_InProgressOperations.OfType<AssetBundleLoadLevelOperation>().FirstOrDefault()?.Request;
-            if (op != null) progress.Add(op.Progress);
+            progress.Add(_f.Scenes.DisplayedProgress);
         }
         Assert.True(done);
-        Assert.Contains(0.9f, progress); // held there until the progress routine allowed activation
+        Assert.Contains(45f, progress); // the loading bar followed the load up to its hold at 0.9
         Assert.Equal(new[] { "end", "callback" }, events);
         var scene = Velk.Engine.Scenes.SceneLoader.ActiveScene;
         Assert.Equal("m1001", scene.Name);
