@@ -3,7 +3,7 @@ using Velk.Engine.Input;
 using Velk.Engine.UI;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleOverlayTests : ConsoleFixture
 {

@@ -3,7 +3,7 @@ using Velk.Engine.Core;
 using DevConsole = Velk.Client.Debuger.Console;
 using MessageType = Velk.Client.Debuger.Console.MessageType;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleStoreTests : ConsoleFixture
 {

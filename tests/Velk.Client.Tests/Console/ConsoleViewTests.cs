@@ -3,7 +3,7 @@ using Velk.Client.Debuger;
 using Velk.Engine.Input;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleViewTests : ConsoleFixture
 {

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Velk.Client.Debuger;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class RemoteConsoleTests : ConsoleFixture
 {
