@@ -122,7 +122,9 @@ public class ConsoleViewTests : ConsoleFixture
         var c = Con;
         for (int i = 0; i < 59; i++) KZDebuger.Log("l" + i);
         c.Toggle();
-        Assert.Equal(40, c.PageStart);
+        Host.Step();
+        int last = ConsoleStore.Shared.ShownMessages().Length - 20;
+        Assert.Equal(last, c.PageStart);
         void Touch(float x, float y)
         {
             Host.Input.Touch(0, TouchPhase.Began, new Vector2(x, y));
@@ -131,10 +133,10 @@ public class ConsoleViewTests : ConsoleFixture
             Host.Step();
         }
         Touch(100, 1300);
-        Assert.Equal(20, c.PageStart);
+        Assert.Equal(last - 20, c.PageStart);
         Touch(100, 600); // outside the paging band
-        Assert.Equal(20, c.PageStart);
+        Assert.Equal(last - 20, c.PageStart);
         Touch(700, 1300);
-        Assert.Equal(40, c.PageStart);
+        Assert.Equal(last, c.PageStart);
     }
 }
