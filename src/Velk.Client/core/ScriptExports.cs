@@ -26,7 +26,7 @@ public static class ScriptExports
             "GetKey", "GetPath", "GetRelativePath", "GetString", "GetTimeStamp", "HasFlag", "HasKey", "HashToMD5Hex",
             "InsertFlag", "Int", "IsExistLuaFile", "IsLoadEnd", "IsNet", "IsNumeric", "IsWifi", "Log", "LogError",
             "LogWarning", "Long", "LuaCount", "MEMORY_DIVIDER", "NetAvailable", "ParseEnumToInt", "PrintMemory",
-            "QualityLevel", "Random", "RemoveData", "RemoveFlag", "SceneFog", "SetFloat", "SetInt", "SetQualityLevel",
+            "Random", "RemoveData", "RemoveFlag", "SetFloat", "SetInt", "SetQualityLevel",
             "SetString", "Uid", "UnloadUnusedAssets", "WriteLuaFile", "md5", "md5file"),
         new("AppConst", typeof(AppConst),
             "WebUrl", "SocketAddress", "SocketPort", "DebugMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppName",
