@@ -5,6 +5,8 @@ using Velk.Engine.Core;
 using Velk.Engine.Rendering;
 using Velk.Engine.UI;
 using RL = Raylib_cs.Raylib;
+using Color = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Velk.Engine.Raylib.UI;
 

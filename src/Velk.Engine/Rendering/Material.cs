@@ -1,0 +1,168 @@
+using System.Numerics;
+using Velk.Engine.Core;
+
+namespace Velk.Engine.Rendering;
+
+/// <summary>How a built-in shader lights a surface.</summary>
+public enum ShadingModel
+{
+    /// <summary>Texture x colour x vertex colour x (ambient + directional lights).</summary>
+    Lit,
+    /// <summary>Texture x colour, no lighting.</summary>
+    Unlit,
+    /// <summary>Vertex colour x colour x lighting, no texture.</summary>
+    VertexColor,
+}
+
+/// <summary>A shader of the small built-in library, found by name.</summary>
+public sealed class Shader
+{
+    private static readonly Dictionary<string, Shader> Library = new(StringComparer.OrdinalIgnoreCase);
+
+    public static readonly Shader Lit = Add("Velk/Lit", ShadingModel.Lit, "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse");
+    public static readonly Shader Unlit = Add("Velk/Unlit", ShadingModel.Unlit, "Unlit/Texture", "Unlit/Transparent", "Particles/Additive", "UI/Default");
+    public static readonly Shader VertexColor = Add("Velk/VertexColor", ShadingModel.VertexColor, "Vertex Color", "Unlit/VertexColor");
+
+    private Shader(string name, ShadingModel model)
+    {
+        Name = name;
+        Model = model;
+    }
+
+    public string Name { get; }
+    public ShadingModel Model { get; }
+
+    private static Shader Add(string name, ShadingModel model, params string[] aliases)
+    {
+        var s = new Shader(name, model);
+        Library[name] = s;
+        foreach (var a in aliases) Library[a] = s;
+        return s;
+    }
+
+    /// <summary>The shader of that name (or alias); null when the library has none.</summary>
+    public static Shader? Find(string name) => Library.TryGetValue(name, out var s) ? s : null;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Shader plus properties (colours, textures, floats, vectors). Shared by every renderer that
+/// uses it; a renderer's <c>Material</c> gives a per-instance copy. While any live renderer
+/// uses the material, its textures count that use.
+/// </summary>
+public sealed class Material : Assets.Asset
+{
+    public const string MainColorProperty = "_Color";
+    public const string MainTextureProperty = "_MainTex";
+
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private int _users;
+
+    public Material(Shader shader)
+    {
+        Shader = shader ?? Shader.Lit;
+        Name = Shader.Name;
+    }
+
+    /// <summary>A copy with the same shader and properties (not counted as in use).</summary>
+    public Material(Material source) : this(source.Shader)
+    {
+        Name = source.Name;
+        RenderType = source.RenderType;
+        RenderQueue = source.RenderQueue;
+        foreach (var (k, v) in source._colors) _colors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+    }
+
+    public Shader Shader { get; set; }
+
+    /// <summary>"Opaque", "Transparent", "TransparentCutout" ...</summary>
+    public string RenderType { get; set; } = "Opaque";
+
+    public int RenderQueue { get; set; } = 2000;
+
+    public bool IsTransparent => RenderType.StartsWith("Transparent", StringComparison.OrdinalIgnoreCase) || RenderQueue >= 3000;
+
+    public Color Color { get => GetColor(MainColorProperty); set => SetColor(MainColorProperty, value); }
+
+    public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }
+
+    public bool HasProperty(string name)
+        => _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color value) => _colors[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    public Texture? GetTexture(string name)
+    {
+        if (!_textures.TryGetValue(name, out var t)) return null;
+        return t;
+    }
+
+    public void SetTexture(string name, Texture? value)
+    {
+        _textures.TryGetValue(name, out var old);
+        if (ReferenceEquals(old, value)) return;
+        _textures[name] = value;
+        if (_users > 0)
+        {
+            old?.RemoveUser();
+            value?.AddUser();
+        }
+    }
+
+    public IEnumerable<KeyValuePair<string, Texture?>> Textures => _textures;
+    public IEnumerable<KeyValuePair<string, Color>> Colors => _colors;
+    public IEnumerable<KeyValuePair<string, float>> Floats => _floats;
+
+    /// <summary>Renderers currently drawing with this material.</summary>
+    public int Users => _users;
+
+    internal void AddUser()
+    {
+        if (_users++ == 0)
+            foreach (var t in _textures.Values) t?.AddUser();
+    }
+
+    internal void RemoveUser()
+    {
+        if (_users == 0) return;
+        if (--_users == 0)
+            foreach (var t in _textures.Values) t?.RemoveUser();
+    }
+
+    /// <summary>Texture tiling (x, y) and offset (z, w) of the main texture.</summary>
+    public Vector4 MainTextureScaleOffset
+    {
+        get
+        {
+            if (_vectors.TryGetValue("_MainTex_ST", out var st)) return st;
+            var tiling = _floats.TryGetValue("_Tiling", out var ti) ? ti : 1f;
+            return new Vector4(tiling, tiling, 0, 0);
+        }
+        set => _vectors["_MainTex_ST"] = value;
+    }
+
+    protected override void OnAssetDestroyed()
+    {
+        // a destroyed material keeps drawing for live users; nothing to free here
+    }
+
+    public override string ToString() => $"{Name} ({Shader.Name})";
+}
+
+/// <summary>Logging helpers shared by the rendering components.</summary>
+internal static class RenderLog
+{
+    public static void Warn(string msg) => Log.Warning(msg);
+}

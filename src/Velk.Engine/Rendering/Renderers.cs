@@ -1,0 +1,290 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Velk.Engine.Core;
+
+namespace Velk.Engine.Rendering;
+
+/// <summary>Live cameras, renderers and lights of one world (registered at creation, removed at destroy).</summary>
+public sealed class RenderRegistry
+{
+    private static readonly ConditionalWeakTable<World, RenderRegistry> ByWorld = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Light> lights = new();
+
+    public static RenderRegistry? Of(World? w) => w == null ? null : ByWorld.GetValue(w, static _ => new RenderRegistry());
+    public static RenderRegistry? Current => Of(World.Current);
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Light> Lights => lights;
+
+    /// <summary>Enabled cameras in drawing order: off-screen targets first, then by depth (stable).</summary>
+    public List<Camera> CamerasInDrawOrder()
+    {
+        var list = cameras.Where(c => c.IsActiveAndEnabled).ToList();
+        return list.Select((c, i) => (c, i))
+            .OrderBy(x => x.c.TargetTexture == null ? 1 : 0)
+            .ThenBy(x => x.c.Depth)
+            .ThenBy(x => x.i)
+            .Select(x => x.c).ToList();
+    }
+}
+
+/// <summary>Base of components that draw: materials, visibility and the GPU users they hold.</summary>
+public abstract class Renderer : Behaviour
+{
+    private Material?[] _sharedMaterials = Array.Empty<Material?>();
+    [NotCloned] private Material?[]? _instances;
+    [NotCloned] private bool _live;
+    [NotCloned] private Material?[] _counted = Array.Empty<Material?>();
+
+    public bool CastShadows = true;
+    public bool ReceiveShadows = true;
+    public int SortingOrder;
+
+    /// <summary>The first shared material.</summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;
+        set
+        {
+            if (_sharedMaterials.Length == 0) _sharedMaterials = new Material?[1];
+            else _sharedMaterials = (Material?[])_sharedMaterials.Clone();
+            _sharedMaterials[0] = value;
+            if (_instances is { Length: > 0 }) _instances[0] = null;
+            Recount();
+        }
+    }
+
+    public Material?[] SharedMaterials
+    {
+        get => (Material?[])_sharedMaterials.Clone();
+        set
+        {
+            _sharedMaterials = value == null ? Array.Empty<Material?>() : (Material?[])value.Clone();
+            _instances = null;
+            Recount();
+        }
+    }
+
+    /// <summary>This renderer's own copy of its first material (made on first use).</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_sharedMaterials.Length == 0 || _sharedMaterials[0] == null) return null;
+            _instances ??= new Material?[_sharedMaterials.Length];
+            if (_instances[0] == null)
+            {
+                _instances[0] = new Material(_sharedMaterials[0]!) { Name = _sharedMaterials[0]!.Name + " (Instance)" };
+                Recount();
+            }
+            return _instances[0];
+        }
+        set => SharedMaterial = value;
+    }
+
+    /// <summary>What is drawn: per-instance copies where made, else the shared materials.</summary>
+    public Material?[] EffectiveMaterials
+    {
+        get
+        {
+            var m = new Material?[_sharedMaterials.Length];
+            for (var i = 0; i < m.Length; i++)
+                m[i] = _instances != null && i < _instances.Length && _instances[i] != null ? _instances[i] : _sharedMaterials[i];
+            return m;
+        }
+    }
+
+    /// <summary>The mesh drawn, if any.</summary>
+    public abstract Mesh? DrawMesh { get; }
+
+    /// <summary>World bounds of what is drawn.</summary>
+    public Bounds WorldBounds => DrawMesh is { } m ? m.Bounds.Transformed(Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, Transform.Position);
+
+    /// <summary>Whether the renderer draws this frame (active, enabled, has a mesh and a material).</summary>
+    public bool IsDrawable => IsActiveAndEnabled && DrawMesh != null && _sharedMaterials.Length > 0;
+
+    protected internal override void Awake()
+    {
+        _live = true;
+        Recount();
+        RenderRegistry.Current?.renderers.Add(this);
+        OnLive();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        RenderRegistry.Current?.renderers.Remove(this);
+        _live = false;
+        Recount();
+        OnDead();
+    }
+
+    protected virtual void OnLive() { }
+    protected virtual void OnDead() { }
+
+    private void Recount()
+    {
+        var want = _live ? EffectiveMaterials : Array.Empty<Material?>();
+        foreach (var m in want) m?.AddUser();
+        foreach (var m in _counted) m?.RemoveUser();
+        _counted = want;
+    }
+
+    protected internal override void OnCloned(Component source, ICloneMap map)
+    {
+        // per-instance materials stay with their renderer; the copy starts from the shared ones
+        _instances = null;
+        _counted = Array.Empty<Material?>();
+        _live = false;
+    }
+}
+
+/// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? _mesh;
+    [NotCloned] private Mesh? _counted;
+    [NotCloned] private bool _live;
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Recount();
+        }
+    }
+
+    public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
+
+    protected internal override void Awake()
+    {
+        _live = true;
+        Recount();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        _live = false;
+        Recount();
+    }
+
+    private void Recount()
+    {
+        var want = _live ? _mesh : null;
+        if (ReferenceEquals(want, _counted)) return;
+        want?.AddUser();
+        _counted?.RemoveUser();
+        _counted = want;
+    }
+
+    protected internal override void OnCloned(Component source, ICloneMap map)
+    {
+        _counted = null;
+        _live = false;
+    }
+}
+
+/// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its materials.</summary>
+public class MeshRenderer : Renderer
+{
+    public override Mesh? DrawMesh => GameObject.GetComponent<MeshFilter>()?.SharedMesh;
+}
+
+/// <summary>
+/// Rigid stand-in for a skinned renderer: draws its own mesh at its node's transform (no bones).
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private Mesh? _mesh;
+    [NotCloned] private Mesh? _counted;
+    [NotCloned] private bool _live;
+
+    public Mesh? SharedMesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Recount();
+        }
+    }
+
+    public override Mesh? DrawMesh => _mesh;
+
+    protected override void OnLive()
+    {
+        _live = true;
+        Recount();
+    }
+
+    protected override void OnDead()
+    {
+        _live = false;
+        Recount();
+    }
+
+    private void Recount()
+    {
+        var want = _live ? _mesh : null;
+        if (ReferenceEquals(want, _counted)) return;
+        want?.AddUser();
+        _counted?.RemoveUser();
+        _counted = want;
+    }
+
+    protected internal override void OnCloned(Component source, ICloneMap map)
+    {
+        base.OnCloned(source, map);
+        _counted = null;
+        _live = false;
+    }
+}
+
+public enum LightType { Directional, Point, Spot }
+
+/// <summary>A light source; the built-in lit shaders use directional lights and the ambient colour.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType Type = LightType.Directional;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+    public float SpotAngle = 30f;
+    public int CullingMask = -1;
+
+    /// <summary>Direction the light travels (its forward).</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void Awake() => RenderRegistry.Current?.lights.Add(this);
+    protected internal override void OnDestroy() => RenderRegistry.Current?.lights.Remove(this);
+}
+
+public enum FogMode { Linear, Exponential, ExponentialSquared }
+
+/// <summary>Scene-wide drawing settings: ambient light and fog (set from the loaded scene).</summary>
+public static class RenderSettings
+{
+    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
+    public static bool Fog { get; set; }
+    public static Color FogColor { get; set; } = Color.Gray;
+    public static FogMode FogMode { get; set; } = FogMode.Linear;
+    public static float FogStartDistance { get; set; } = 0f;
+    public static float FogEndDistance { get; set; } = 300f;
+    public static float FogDensity { get; set; } = 0.01f;
+
+    public static void Reset()
+    {
+        AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
+        Fog = false;
+        FogColor = Color.Gray;
+        FogMode = FogMode.Linear;
+        FogStartDistance = 0f;
+        FogEndDistance = 300f;
+        FogDensity = 0.01f;
+    }
+}
