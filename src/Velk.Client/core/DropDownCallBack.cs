@@ -15,8 +15,16 @@ public class DropDownCallBack : Behaviour
     public string mClickCall = "";
     public UIDropdown? dropdown;
 
-    /// <summary>The call-by-name service the handlers go through; the Lua host plugs its call in when it starts.</summary>
-    internal static Action<string, object?[]>? CallByName;
+    /// <summary>The call-by-name service the handlers go through (tests replace it).</summary>
+    internal static Action<string, object?[]>? CallByName = DefaultCall;
+
+    private static void DefaultCall(string name, object?[] args)
+    {
+        var lua = LuaManager.Lua;
+        if (lua is null) return;
+        if (args.Length == 1) ManagerName.Call(lua, name, args[0]);
+        else ManagerName.Call(lua, name, args[0], args[1]);
+    }
 
     private UIDropdown? _bound;
 

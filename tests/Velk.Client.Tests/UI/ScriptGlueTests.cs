@@ -10,11 +10,13 @@ public sealed class ScriptGlueTests : IDisposable
     private readonly ClientWorld _w = new();
     private readonly List<(string name, object?[] args)> _calls = [];
 
+    private readonly Action<string, object?[]>? _default = DropDownCallBack.CallByName;
+
     public ScriptGlueTests() => DropDownCallBack.CallByName = (n, a) => _calls.Add((n, a));
 
     public void Dispose()
     {
-        DropDownCallBack.CallByName = null;
+        DropDownCallBack.CallByName = _default;
         _w.Dispose();
     }
 
