@@ -2,6 +2,7 @@ using System.Numerics;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.Rendering;
+using Velk.Engine.Scenes;
 
 namespace Velk.Client;
 
@@ -19,27 +20,6 @@ public class ZbSplashScreens : Behaviour
     public float m_alpha;
     public FadeStatus m_status = FadeStatus.FadeIn;
     public SpriteRenderer? m_splashSpriteRenderer;
-
-    /// <summary>Loads a scene by name in place of the current one; the scene layer plugs its loader in,
-    /// otherwise an empty scene of that name replaces the loaded ones at the start of the next frame.</summary>
-    public static Action<string>? SceneLoader;
-    private static string? _pendingSwitch;
-
-    private static void LoadLevel(string name)
-    {
-        if (SceneLoader is { } load) { load(name); return; }
-        var w = World.Current;
-        if (w is null || _pendingSwitch == name) return;
-        _pendingSwitch = name;
-        w.MainQueue.Post(() =>
-        {
-            _pendingSwitch = null;
-            var old = w.Scenes.ToArray();
-            var scene = w.CreateScene(name, w.App.BuildScenes.IndexOf(name));
-            w.SetActiveScene(scene);
-            foreach (var s in old) w.UnloadScene(s);
-        });
-    }
 
     protected override void Start()
     {
@@ -80,7 +60,8 @@ public class ZbSplashScreens : Behaviour
         }
         else if (m_alpha < 0f && Application.BuildScenes.Count >= 1 && !string.IsNullOrEmpty(levelToLoad))
         {
-            LoadLevel(levelToLoad);
+            // a single-mode load while the same one is pending gives that load: asking each frame is harmless
+            SceneLoader.LoadSceneAsync(levelToLoad, LoadSceneMode.Single);
         }
     }
 }

@@ -15,6 +15,7 @@ public sealed class SplashScreenTests : IDisposable
         // a 1x1 PNG stands for the splash picture
         File.WriteAllBytes(Path.Combine(_builtin, "Splash.png"), Convert.FromBase64String(
             "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
+        File.WriteAllText(Path.Combine(_builtin, "Next.scene.json"), """{ "roots": [ { "name": "NextRoot" } ] }""");
         _host = new HeadlessHost(new HostOptions { BuiltinPath = _builtin });
         Log.Subscribe(_log.Add);
     }
@@ -57,6 +58,7 @@ public sealed class SplashScreenTests : IDisposable
         Assert.Equal(FadeStatus.FadeOut, s.m_status);
         Assert.True(_host.RunUntil(() => _host.World.ActiveScene.Name == "Next", 40, 0.1f));
         Assert.False(s.IsAlive()); // the splash scene is gone with its component
+        Assert.NotNull(GameObject.Find("NextRoot"));
         Assert.DoesNotContain(_log, e => e.Message.Contains("Invalid levelToLoad value."));
     }
 
