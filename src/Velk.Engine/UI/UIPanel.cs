@@ -31,6 +31,9 @@ public sealed class UIPanel : Behaviour
 
     protected internal override void Awake() => CreateUI();
 
+    // a panel built from a scene or template gets its names after it woke
+    protected internal override void Start() => CreateUI();
+
     public void CreateUI()
     {
         if (_ui is { IsDisposed: false }) return;

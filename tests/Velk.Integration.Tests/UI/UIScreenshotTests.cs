@@ -9,8 +9,15 @@ namespace Velk.Integration.Tests.UI;
 /// <summary>The boot screens drawn in a real window; the PNGs stay in the test output for a person to look at.</summary>
 public sealed class UIScreenshotTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new(new HostOptions { BuiltinPath = ContentFolder("builtin") });
     public void Dispose() => _host.Dispose();
+
+    private static string ContentFolder(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", name))) return Path.Combine(d.FullName, "content", name);
+        return Path.Combine(AppContext.BaseDirectory, "builtin");
+    }
 
     private static UpdatePanel MakeUpdatePanel()
     {
@@ -74,5 +81,23 @@ public sealed class UIScreenshotTests : IDisposable
         // the confirm button (page BOTH: left of centre)
         var (r, g, b, _) = img[(int)(img.Width * (235f / 750f)), (int)(img.Height * (800f / 1334f))];
         Assert.True(r > 150 && g > 100 && b < 100, $"button colour, got {r},{g},{b}");
+    }
+
+    [WindowFact]
+    public void The_splash_picture_is_drawn_from_the_built_in_resources()
+    {
+        var png = Shoot("ui-splash.png", _ =>
+        {
+            var go = new GameObject("Splash");
+            go.SetActive(false);
+            var s = go.AddComponent<ZbSplashScreens>();
+            s.levelToLoad = "Start";
+            s.waitForInput = true;
+            s.m_fadeSpeed = 20f; // full opacity within the few frames of the shot
+            go.SetActive(true);
+        });
+        var img = PngImage.Load(png);
+        var (r, g, b, _) = img[img.Width / 2, (int)(img.Height * (667f / 1334f))];
+        Assert.True(r > 170 && g > 120 && b < 100, $"the splash band, got {r},{g},{b}");
     }
 }
