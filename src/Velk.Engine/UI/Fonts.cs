@@ -134,26 +134,26 @@ public static class FontManager
         {
             if (_shippedSearched) return _shipped;
             _shippedSearched = true;
-            var path = FindShippedFont(ShippedFontFile);
-            if (path is null) { Log.Warning("the shipped font " + ShippedFontFile + " was not found; text is measured with fixed metrics"); return null; }
-            var m = TrueTypeMetrics.TryLoad(path, out var err);
-            if (m is null) { Log.Warning($"font {path} cannot be used: {err}"); return null; }
-            Files[path] = m;
+            var m = OpenShipped(ShippedFontFile);
+            if (m is null) { Log.Warning("the shipped font " + ShippedFontFile + " was not found; text is measured with fixed metrics"); return null; }
             _shipped = new TrueTypeFont("shipped", m);
-            var latinPath = Path.Combine(Path.GetDirectoryName(path)!, ShippedLatinFontFile);
-            if (File.Exists(latinPath) && TrueTypeMetrics.TryLoad(latinPath, out _) is { } lm)
-            {
-                Files[latinPath] = lm;
-                _latin = new TrueTypeFont(LatinFallbackName, lm);
-            }
+            if (OpenShipped(ShippedLatinFontFile) is { } lm) _latin = new TrueTypeFont(LatinFallbackName, lm);
             return _shipped;
         }
     }
 
-    /// <summary>Forgets registered fonts and the default name (tests).</summary>
+    /// <summary>Development trees: also look for the content sources in the folders above the executable.</summary>
+    public static bool SearchSourceTree { get; set; } = true;
+
+    /// <summary>Forgets registered fonts, the default name and the shipped fonts found (tests).</summary>
     public static void Reset()
     {
-        lock (Gate) Fonts.Clear();
+        lock (Gate)
+        {
+            Fonts.Clear();
+            _shippedSearched = false;
+            _shipped = _latin = null;
+        }
         _defaultFont = DefaultFontNames[0];
     }
 
@@ -167,6 +167,52 @@ public static class FontManager
         if (shipped is not null && shipped != font && shipped.Metrics.HasGlyph(codepoint)) return shipped;
         if (latin is not null && latin != font && latin.Metrics.HasGlyph(codepoint)) return latin;
         return null;
+    }
+
+    /// <summary>A shipped font: a plain file beside the executable or in the content sources, else its
+    /// bundle in the shipped content ("fonts/&lt;lower-case name&gt;.pkg3d", asset kind "font").</summary>
+    private static TrueTypeMetrics? OpenShipped(string file)
+    {
+        var path = FindShippedFont(file);
+        if (path is not null)
+        {
+            var m = TrueTypeMetrics.TryLoad(path, out var err);
+            if (m is not null) { Files[path] = m; return m; }
+            Log.Warning($"font {path} cannot be used: {err}");
+        }
+        var shipped = World.Current?.Profile.ShippedContentPath;
+        if (string.IsNullOrEmpty(shipped)) return null;
+        var bundle = Path.Combine(shipped, "fonts", Path.GetFileNameWithoutExtension(file).ToLowerInvariant() + ".pkg3d");
+        if (!File.Exists(bundle)) return null;
+        try
+        {
+            using var zip = new System.IO.Compression.ZipArchive(File.OpenRead(bundle), System.IO.Compression.ZipArchiveMode.Read);
+            using var index = System.Text.Json.JsonDocument.Parse(ReadEntry(zip, "index.json") ?? throw new InvalidDataException("no index"));
+            if (index.RootElement.TryGetProperty("assets", out var assets) && assets.ValueKind == System.Text.Json.JsonValueKind.Array)
+                foreach (var a in assets.EnumerateArray())
+                {
+                    if (a.ValueKind != System.Text.Json.JsonValueKind.Object || !a.TryGetProperty("kind", out var k) || k.GetString() != "font") continue;
+                    if (!a.TryGetProperty("entry", out var e) || e.GetString() is not { } entry || ReadEntry(zip, entry) is not { } bytes) continue;
+                    var m = TrueTypeMetrics.FromBytes(bytes, bundle);
+                    Files[bundle] = m;
+                    return m;
+                }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font bundle {bundle} cannot be used: {ex.Message}");
+        }
+        return null;
+    }
+
+    private static byte[]? ReadEntry(System.IO.Compression.ZipArchive zip, string name)
+    {
+        var e = zip.GetEntry(name);
+        if (e is null || e.Length > 64 << 20) return null;
+        using var s = e.Open();
+        var buf = new byte[e.Length];
+        s.ReadExactly(buf);
+        return buf;
     }
 
     private static string? FindShippedFont(string file)
@@ -183,7 +229,7 @@ public static class FontManager
         candidates.Add(Path.Combine(AppContext.BaseDirectory, "builtin", "fonts", ShippedFontFile));
         candidates.Add(Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFontFile));
         // a development tree: the content sources next to the build output
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        for (var dir = SearchSourceTree ? new DirectoryInfo(AppContext.BaseDirectory) : null; dir is not null; dir = dir.Parent)
             candidates.Add(Path.Combine(dir.FullName, "content", "fonts", ShippedFontFile));
         return candidates.FirstOrDefault(File.Exists);
     }

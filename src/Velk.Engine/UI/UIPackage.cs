@@ -146,6 +146,7 @@ public sealed class UIPackage
             error = null;
             return FromJson(System.Text.Encoding.UTF8.GetString(descBytes), f =>
                 byName.TryGetValue(f, out var en) && entries.TryGetValue(en, out var b) ? b
+                : byName.TryGetValue(Path.GetFileNameWithoutExtension(f), out var en2) && entries.TryGetValue(en2, out var b3) ? b3
                 : entries.TryGetValue(f, out var b2) ? b2 : null);
         }
         catch (Exception ex) when (ex is InvalidDataException or JsonException or IOException or KeyNotFoundException or InvalidOperationException)
