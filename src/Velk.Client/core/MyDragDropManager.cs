@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;
 
@@ -15,12 +16,14 @@ public class MyDragDropManager
     private UIComponent _dragDropAgent;
     private UIObject? _agent;
     private object? _sourceData;
+    private readonly World? _world = World.Current;
 
     public static MyDragDropManager inst
     {
         get
         {
-            if (_inst is null || _inst._dragDropAgent.IsDisposed || _inst._dragDropAgent.Root is null) _inst = new MyDragDropManager();
+            if (_inst is null || _inst._world != World.Current || _inst._dragDropAgent.IsDisposed || _inst._dragDropAgent.Root is null)
+                _inst = new MyDragDropManager();
             return _inst;
         }
     }

@@ -321,6 +321,7 @@ public class UIObject
         foreach (var r in _relations) r.Target.GetListener(UIEvents.SizeChanged).Remove(r.Apply);
         _relations.Clear();
         UIStage.Current?.Forget(this);
+        Tweens.Tween.Kill(this);
         IsDisposed = true;
         _listeners?.Clear();
         if (GameObject.IsAlive()) GameObject.Destroy(GameObject);
