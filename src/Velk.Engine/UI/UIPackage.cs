@@ -336,6 +336,7 @@ public static class UIPackageBuilder
 
     private static void FillComponent(PackageItem item, UIComponent c, JsonElement d, int depth)
     {
+        if (depth > MaxDepth) throw new InvalidDataException("components nest too deeply in " + item.Url);
         if (d.Str("src") is { Length: > 0 } src && item.Owner.GetItem(src) is { Type: PackageItemType.Component } baseItem && baseItem != item)
             FillComponent(baseItem, c, baseItem.Description, depth + 1);
         if (d.Has("width") || d.Has("height")) c.InitSize(d.Num("width", c.Width), d.Num("height", c.Height));

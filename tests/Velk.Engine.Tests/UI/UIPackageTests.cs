@@ -162,4 +162,17 @@ public sealed class UIPackageTests : IDisposable
         Assert.Equal(1, done);
         Assert.Equal((x, a), (box.X, box.Alpha));
     }
+
+    [Theory]
+    [InlineData("""{ "name": "Bad", "components": [ { "name": "A", "src": "B" }, { "name": "B", "src": "A" } ] }""")]
+    [InlineData("""{ "name": "Bad", "components": [ { "name": "A", "children": [ { "type": "component", "src": "B" } ] }, { "name": "B", "children": [ { "type": "component", "src": "A" } ] } ] }""")]
+    [InlineData("""{ "name": "Bad", "components": [ { "name": "A", "children": 5, "controllers": "x", "transitions": [ 1 ] } ] }""")]
+    [InlineData("""{ "name": "Bad", "components": [ { "name": "A", "children": [ 1, "x", { "type": "text", "gear": 3, "fontSize": "big" } ] } ] }""")]
+    public void Damaged_descriptions_make_nothing_or_what_they_can_and_never_crash(string json)
+    {
+        UIPackage.AddPackage(UIPackage.FromJson(json));
+        var a = UIPackage.CreateObject("Bad", "A"); // cycles give nothing, wrong shapes read as absent
+        Assert.True(a is null || a is UIComponent);
+        Assert.Throws<InvalidDataException>(() => UIPackage.FromJson("""{ "components": [] }"""));
+    }
 }
