@@ -40,7 +40,7 @@ public class UpdatePanel : View
             if (mainView.GetChild("bg") is { } bg)
             {
                 var root = UIStage.Inst;
-                float w = bg.Width * root.Height / AppConst.DesignDPI.Y;
+                float w = (bg.SourceWidth > 0 ? bg.SourceWidth : bg.Width) * root.Height / AppConst.DesignDPI.Y;
                 bg.SetSize(w, root.Height);
                 bg.X = (root.Width - w) / 2;
             }

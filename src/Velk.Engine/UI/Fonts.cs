@@ -257,6 +257,7 @@ public sealed class UITexture
         int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
         int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
         if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
-        return new UITexture(key, png, w, h);
+        // the key names the picture's content, so a package re-added with new pictures never shows a stale one
+        return new UITexture(key + "#" + Convert.ToHexString(System.Security.Cryptography.SHA1.HashData(png))[..16], png, w, h);
     }
 }

@@ -47,6 +47,9 @@ public class UIObject
     public float Width { get => _w; set => SetSize(value, _h); }
     public float Height { get => _h; set => SetSize(_w, value); }
     public Vector2 Size { get => new(_w, _h); set => SetSize(value.X, value.Y); }
+    /// <summary>The size the element was made with (from its package description).</summary>
+    public float SourceWidth => initWidth;
+    public float SourceHeight => initHeight;
     public float PivotX => _pivotX;
     public float PivotY => _pivotY;
     public bool PivotAsAnchor => _pivotAsAnchor;

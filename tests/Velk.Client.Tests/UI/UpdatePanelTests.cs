@@ -34,12 +34,14 @@ public sealed class UpdatePanelTests : IDisposable
         Assert.Equal("", _panel.wifiTipTxt!.Text);
         Assert.NotNull(_panel.totalTipTxt);
 
-        _w.Host.Input.SetScreenSize(1280, 720);
+        _w.Host.Input.SetScreenSize(750, 2000); // a tall window: the root is taller than the design
         _w.Host.Step();
-        _panel.Init(); // a second Init must not register twice
+        _panel.Init();
+        _panel.Init(); // a second Init must not register twice nor widen the background again
         var root = UIStage.Inst;
         var bg = _panel.mainView!.GetChild("bg")!;
         Assert.Equal(root.Height, bg.Height, 1);
+        Assert.Equal(2000, root.Height, 1);
         Assert.Equal(750 * root.Height / 1334f, bg.Width, 1);
         Assert.Equal((root.Width - bg.Width) / 2, bg.X, 1);
 
