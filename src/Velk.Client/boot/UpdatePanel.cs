@@ -26,6 +26,20 @@ public class UpdatePanel : View
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>The start scene's object "UpdatePanel": the toolkit panel of the built-in package
+    /// "UpdatePanel" (component "Main") and this view beside it. Init is the boot's to call.</summary>
+    public static UpdatePanel Create()
+    {
+        var go = new GameObject("UpdatePanel");
+        go.SetActive(false);
+        var ui = go.AddComponent<UIPanel>();
+        ui.PackageName = "UpdatePanel";
+        ui.ComponentName = "Main";
+        var panel = go.AddComponent<UpdatePanel>();
+        go.SetActive(true);
+        return panel;
+    }
+
     public void Init()
     {
         FontManager.DefaultFont = "Font/ADOBE 楷体 STD";

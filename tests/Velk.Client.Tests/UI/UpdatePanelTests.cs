@@ -10,13 +10,8 @@ public sealed class UpdatePanelTests : IDisposable
 
     public UpdatePanelTests()
     {
-        var go = new GameObject("UpdatePanel");
-        go.SetActive(false);
-        var ui = go.AddComponent<UIPanel>();
-        ui.PackageName = "UpdatePanel";
-        ui.ComponentName = "Main";
-        _panel = go.AddComponent<UpdatePanel>();
-        go.SetActive(true);
+        _panel = UpdatePanel.Create();
+        Assert.Same(_panel, GameObject.Find("UpdatePanel")!.GetComponent<UpdatePanel>());
         _panel.Init();
     }
 

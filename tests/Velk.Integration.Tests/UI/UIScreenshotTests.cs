@@ -19,17 +19,7 @@ public sealed class UIScreenshotTests : IDisposable
         return Path.Combine(AppContext.BaseDirectory, "builtin");
     }
 
-    private static UpdatePanel MakeUpdatePanel()
-    {
-        var go = new GameObject("UpdatePanel");
-        go.SetActive(false);
-        var ui = go.AddComponent<UIPanel>();
-        ui.PackageName = "UpdatePanel";
-        ui.ComponentName = "Main";
-        var panel = go.AddComponent<UpdatePanel>();
-        go.SetActive(true);
-        return panel;
-    }
+    private static UpdatePanel MakeUpdatePanel() => UpdatePanel.Create();
 
     private string Shoot(string name, Action<World> scene)
     {
