@@ -38,6 +38,20 @@ public sealed class LuaCoroutine : IDisposable
     {
         values = Array.Empty<object?>();
         if (!IsAlive) return false;
+        _state.EnterCall();
+        try
+        {
+            return ResumeEntered(out values, args);
+        }
+        finally
+        {
+            _state.ExitCall();
+        }
+    }
+
+    private bool ResumeEntered(out object?[] values, object?[] args)
+    {
+        values = Array.Empty<object?>();
         var co = _thread!;
         var L = _state.Native;
         if (!_started)
@@ -51,6 +65,7 @@ public sealed class LuaCoroutine : IDisposable
         var status = co.Resume(L, args.Length, out int n);
         if (status == LuaStatus.Yield || status == LuaStatus.OK)
         {
+            co.CheckStack(8);
             values = n == 0 ? Array.Empty<object?>() : new object?[n];
             int first = co.GetTop() - n + 1;
             for (int i = 0; i < n; i++) values[i] = _state.ToObject(co, first + i);

@@ -68,6 +68,19 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
     public object?[]? CallUnchecked(object?[]? args, bool wantResults = true)
     {
         if (!IsAlive) return null;
+        State.EnterCall();
+        try
+        {
+            return CallEntered(args, wantResults);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private object?[]? CallEntered(object?[]? args, bool wantResults)
+    {
         var L = State.Native;
         int top = L.GetTop();
         int n = args?.Length ?? 0;
@@ -95,6 +108,19 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
     public T? Invoke<T>(params object?[] args)
     {
         if (!IsAlive) return default;
+        State.EnterCall();
+        try
+        {
+            return InvokeEntered<T>(args);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private T? InvokeEntered<T>(object?[] args)
+    {
         var L = State.Native;
         int top = L.GetTop();
         int n = args.Length;
@@ -136,6 +162,19 @@ public sealed class LuaTableRef : LuaRef
     public object?[]? CallMethod(string name, params object?[] args)
     {
         if (!IsAlive) return null;
+        State.EnterCall();
+        try
+        {
+            return CallMethodEntered(name, args);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private object?[]? CallMethodEntered(string name, object?[] args)
+    {
         var L = State.Native;
         int top = L.GetTop();
         L.CheckStack(args.Length + 5);

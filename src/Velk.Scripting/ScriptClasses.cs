@@ -101,6 +101,7 @@ public static class ScriptClasses
     private static void RegisterClass(LuaState state, ScriptClass row, List<string> members, List<string> missing)
     {
         var L = state.Native;
+        L.CheckStack(24);
         int top = L.GetTop();
         var type = row.Type;
 
