@@ -14,6 +14,8 @@ public sealed class LuaCoroutine : IDisposable
     private int _threadRef;
     private object?[] _startArgs;
     private bool _started;
+    private bool _running;
+    private bool _stopRequested;
 
     public LuaCoroutine(LuaFunctionRef function, params object?[] args)
     {
@@ -38,10 +40,28 @@ public sealed class LuaCoroutine : IDisposable
     {
         values = Array.Empty<object?>();
         if (!IsAlive) return false;
+        if (_running) return false;
         _state.EnterCall();
         try
         {
-            return ResumeEntered(out values, args);
+            bool yielded;
+            _running = true;
+            try
+            {
+                yielded = ResumeEntered(out values, args);
+            }
+            finally
+            {
+                _running = false;
+            }
+            // A stop asked for while it ran (by itself, or its end) takes effect now.
+            if (_stopRequested)
+            {
+                _stopRequested = false;
+                Finish();
+                return false;
+            }
+            return yielded;
         }
         finally
         {
@@ -83,13 +103,26 @@ public sealed class LuaCoroutine : IDisposable
         return false;
     }
 
-    /// <summary>Ends the coroutine where it stands.</summary>
-    public void Stop() => Finish();
+    /// <summary>Ends the coroutine where it stands (a running one ends when it next yields).</summary>
+    public void Stop()
+    {
+        if (_running)
+        {
+            _stopRequested = true;
+            return;
+        }
+        Finish();
+    }
 
-    public void Dispose() => Finish();
+    public void Dispose() => Stop();
 
     private void Finish()
     {
+        if (_running)
+        {
+            _stopRequested = true;
+            return;
+        }
         var co = _thread;
         _thread = null;
         if (co == null || !_state.IsOpen) return;
