@@ -261,6 +261,7 @@ public static class ScriptClasses
         public required MethodBase Method;
         public required LuaReader[] Readers;
         public required object?[] Defaults;
+        public required Type?[] NeedsValue;
         public required int Required;
         public required Func<object?, object?[], object?> Call;
         public required bool HasResult;
@@ -291,6 +292,7 @@ public static class ScriptClasses
             Method = m,
             Readers = ps.Select(p => LuaState.ReaderFor(p.ParameterType)).ToArray(),
             Defaults = ps.Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray(),
+            NeedsValue = ps.Select(p => p.ParameterType.IsValueType && Nullable.GetUnderlyingType(p.ParameterType) == null ? p.ParameterType : null).ToArray(),
             Required = ps.Count(p => !p.HasDefaultValue),
             Call = Expression.Lambda<Func<object?, object?[], object?>>(body, target, args).Compile(),
             HasResult = hasResult,
@@ -359,7 +361,7 @@ public static class ScriptClasses
             {
                 throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + ex.Message + ")");
             }
-            if (args[i] == null && o.Method.GetParameters()[i].ParameterType is { IsValueType: true } vt && Nullable.GetUnderlyingType(vt) == null)
+            if (args[i] == null && o.NeedsValue[i] is { } vt)
                 throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + vt.Name + " expected, got nil)");
         }
         return args;
