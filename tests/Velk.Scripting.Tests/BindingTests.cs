@@ -148,3 +148,27 @@ public class BindingTests
         Assert.Equal(false, r[4]);
     }
 }
+
+public static class Consts
+{
+    public const int Fixed = 7;
+    public static int Changeable = 1;
+}
+
+public class ClassTableTests
+{
+    [Fact]
+    public void ScriptsMayExtendClassTablesButNotSetReadOnlyMembers()
+    {
+        using var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("Consts", typeof(Consts), "Fixed", "Changeable") });
+        var r = s.DoString("""
+            function Consts.Helper(x) return x + 1 end
+            Consts.Changeable = 9
+            local ok = pcall(function() Consts.Fixed = 2 end)
+            return Consts.Helper(1), Consts.Fixed, Consts.Changeable, ok
+            """);
+        Assert.Equal(new object?[] { 2L, 7L, 9L, false }, r);
+        Assert.Equal(9, Consts.Changeable);
+    }
+}
