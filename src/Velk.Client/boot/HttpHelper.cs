@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Velk.Client.Boot;
+namespace Velk.Client;
 
 /// <summary>State of one running read of <see cref="HttpHelper"/>.</summary>
 public class WebReqState

@@ -1,6 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
 
-namespace Velk.Client.Boot;
+namespace Velk.Client;
 
 /// <summary>Progress and outcome of one unpacking.</summary>
 public class UnZipCallback

@@ -31,7 +31,7 @@ public class DataProcess
                     return;
                 }
                 Util.LogWarning("buffer.Key " + id);
-                NetScripts.Call("Network.OnSocket", id, buffer);
+                ManagerName.Call(LuaManager.Lua, "Network.OnSocket", id, buffer);
                 return;
         }
     }

@@ -117,30 +117,34 @@ public class NetworkManager : Manager
 
     public void SendMessage(ByteBuffer buffer) => SocketClient.SendMessage(buffer);
 
-    public void OnInit() => NetScripts.Call("Network.Start");
+    public void OnInit() => ManagerName.Call(LuaManager.Lua, "Network.Start");
 
     public void Unload()
     {
         CancelInvoke(nameof(SendHeartBeat));
         CancelInvoke(nameof(ChectNetWork));
-        NetScripts.Call("Network.Unload");
+        ManagerName.Call(LuaManager.Lua, "Network.Unload");
     }
 
     // ---- heartbeat ----
 
     public void ResetHeartBeat() => Interlocked.Exchange(ref lossCount, 0);
 
+    /// <summary>
+    /// One heartbeat. The beat is counted before the request leaves, so that the server's answer,
+    /// which resets the count on the receive thread, can never arrive before its own beat is counted.
+    /// </summary>
     public void SendHeartBeat()
     {
-        Send(SceneRequests.BuildHeartBeat());
         if (Interlocked.Increment(ref lossCount) >= lossCountMax)
         {
             Interlocked.Exchange(ref lossCount, 0);
             Invoke(nameof(ChectNetWork), 0f);
         }
+        Send(SceneRequests.BuildHeartBeat());
     }
 
-    private void ChectNetWork() => NetScripts.Call("Network.CloseByHeartBeat");
+    private void ChectNetWork() => ManagerName.Call(LuaManager.Lua, "Network.CloseByHeartBeat");
 
     private void OnChangeScene(int sceneID)
     {
@@ -162,7 +166,7 @@ public class NetworkManager : Manager
     private void OnEnterSceneRelogin()
     {
         Util.LogError("------>>>>> OnEnterSceneRelogin");
-        NetScripts.Call("Network.OnEnterSceneRelogin");
+        ManagerName.Call(LuaManager.Lua, "Network.OnEnterSceneRelogin");
         OnChangeScene(1);
     }
 

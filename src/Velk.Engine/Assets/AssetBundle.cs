@@ -194,6 +194,22 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 {
     private readonly Task<(BundleArchive? Archive, string? Error)> _read;
 
+    /// <summary>A request that has already failed (no file was read).</summary>
+    public static AssetBundleCreateRequest Failed(string name, string error)
+    {
+        var r = new AssetBundleCreateRequest(name, error, failed: true);
+        r.Finish();
+        return r;
+    }
+
+    private AssetBundleCreateRequest(string name, string error, bool failed)
+    {
+        Path = "";
+        BundleName = name;
+        Error = error;
+        _read = Task.FromResult<(BundleArchive?, string?)>((null, error));
+    }
+
     internal AssetBundleCreateRequest(string path, string name)
     {
         Path = path;

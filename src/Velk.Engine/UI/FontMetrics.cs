@@ -173,10 +173,15 @@ public sealed class TrueTypeMetrics : IFontMetrics
         return a;
     }
 
-    public float Advance(int codepoint, float size) => AdvanceUnits(codepoint) * size / _unitsPerEm;
-    public float Ascent(float size) => _ascender * size / _unitsPerEm;
-    public float Descent(float size) => -_descender * size / _unitsPerEm;
-    public float LineHeight(float size) => (_ascender - _descender + _lineGap) * size / _unitsPerEm;
+    // a size is the pixel height from the lowest descender to the highest ascender (not the em size),
+    // the convention of common TrueType rasterisers, so measured and drawn advances agree
+    private float Scale(float size) => size / Math.Max(1, _ascender - _descender);
+
+    public int UnitsPerEm => _unitsPerEm;
+    public float Advance(int codepoint, float size) => AdvanceUnits(codepoint) * Scale(size);
+    public float Ascent(float size) => _ascender * Scale(size);
+    public float Descent(float size) => -_descender * Scale(size);
+    public float LineHeight(float size) => (_ascender - _descender + _lineGap) * Scale(size);
 }
 
 /// <summary>Metrics of a font that has no file: every glyph a fixed fraction of the size. Used when no font is found.</summary>

@@ -49,13 +49,17 @@ public static class FontManager
 {
     /// <summary>The file name of the CJK font shipped with the content.</summary>
     public const string ShippedFontFile = "DroidSansFallbackFull.ttf";
+    /// <summary>The Latin font shipped beside it: the CJK font has no Latin letters or digits.</summary>
+    public const string ShippedLatinFontFile = "DejaVuSans.ttf";
+    /// <summary>The registered name of the shipped Latin font (glyph fallback).</summary>
+    public const string LatinFallbackName = "shipped-latin";
     /// <summary>Names the boot flow asks for before real content brings its fonts.</summary>
     public static readonly string[] DefaultFontNames = ["Font/xiaokaiziti", "Font/ADOBE 楷体 STD"];
 
     private static readonly object Gate = new();
     private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
-    private static UIFont? _shipped;
+    private static UIFont? _shipped, _latin;
     private static bool _shippedSearched;
     private static string _defaultFont = DefaultFontNames[0];
 
@@ -104,6 +108,8 @@ public static class FontManager
         {
             if (Fonts.TryGetValue(name, out var f)) return f;
         }
+        if (name == LatinFallbackName) { Shipped(); lock (Gate) if (_latin is not null) return _latin; }
+        if (name == "shipped") return Shipped();
         if (name.StartsWith("ui://", StringComparison.Ordinal))
         {
             var item = UIPackage.GetItemByURL(name);
@@ -128,12 +134,18 @@ public static class FontManager
         {
             if (_shippedSearched) return _shipped;
             _shippedSearched = true;
-            var path = FindShippedFont();
+            var path = FindShippedFont(ShippedFontFile);
             if (path is null) { Log.Warning("the shipped font " + ShippedFontFile + " was not found; text is measured with fixed metrics"); return null; }
             var m = TrueTypeMetrics.TryLoad(path, out var err);
             if (m is null) { Log.Warning($"font {path} cannot be used: {err}"); return null; }
             Files[path] = m;
             _shipped = new TrueTypeFont("shipped", m);
+            var latinPath = Path.Combine(Path.GetDirectoryName(path)!, ShippedLatinFontFile);
+            if (File.Exists(latinPath) && TrueTypeMetrics.TryLoad(latinPath, out _) is { } lm)
+            {
+                Files[latinPath] = lm;
+                _latin = new TrueTypeFont(LatinFallbackName, lm);
+            }
             return _shipped;
         }
     }
@@ -145,10 +157,23 @@ public static class FontManager
         _defaultFont = DefaultFontNames[0];
     }
 
-    private static string? FindShippedFont()
+    /// <summary>A font that has the glyph when the given one lacks it (the shipped fonts), or null.</summary>
+    public static UIFont? FallbackFor(UIFont? font, int codepoint)
+    {
+        if (font is null || font.Metrics.HasGlyph(codepoint)) return null;
+        var shipped = Shipped();
+        UIFont? latin;
+        lock (Gate) latin = _latin;
+        if (shipped is not null && shipped != font && shipped.Metrics.HasGlyph(codepoint)) return shipped;
+        if (latin is not null && latin != font && latin.Metrics.HasGlyph(codepoint)) return latin;
+        return null;
+    }
+
+    private static string? FindShippedFont(string file)
     {
         var candidates = new List<string>();
         if (ShippedFontPath is not null) candidates.Add(ShippedFontPath);
+        var ShippedFontFile = file;
         var w = World.Current;
         if (w is not null)
         {

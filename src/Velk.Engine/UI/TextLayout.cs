@@ -148,7 +148,7 @@ public static class TextLayout
             x = 0;
         }
         var last = runs.Count > 0 ? runs[0].Format : default;
-        foreach (var run in runs)
+        foreach (var run in SplitByCoverage(runs))
         {
             last = run.Format;
             var m = FontManager.MetricsOf(run.Format.Font);
@@ -201,6 +201,33 @@ public static class TextLayout
         }
         result.Height = y;
         return result;
+    }
+
+    /// <summary>Splits runs where their font lacks a glyph that a shipped fallback font has.</summary>
+    private static IEnumerable<TextRun> SplitByCoverage(IReadOnlyList<TextRun> runs)
+    {
+        foreach (var run in runs)
+        {
+            var font = FontManager.Get(run.Format.Font);
+            if (font is null) { yield return run; continue; }
+            var sb = new StringBuilder();
+            UIFont? current = null;
+            var text = run.Text;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int start = i;
+                int cp = NextCodepoint(text, ref i);
+                var use = cp is '\n' or '\r' or ' ' ? current : FontManager.FallbackFor(font, cp);
+                if (use != current && sb.Length > 0)
+                {
+                    yield return new TextRun(sb.ToString(), current is null ? run.Format : run.Format with { Font = current.Name });
+                    sb.Clear();
+                }
+                current = use;
+                sb.Append(text, start, i - start + 1);
+            }
+            if (sb.Length > 0) yield return new TextRun(sb.ToString(), current is null ? run.Format : run.Format with { Font = current.Name });
+        }
     }
 
     internal static int NextCodepoint(string s, ref int i)

@@ -55,27 +55,27 @@ public sealed class UIPackage
         var name = root.Str("name");
         if (string.IsNullOrEmpty(name)) throw new InvalidDataException("package without a name");
         var pkg = new UIPackage(name);
-        if (root.TryGetProperty("images", out var images))
-            foreach (var im in images.EnumerateArray())
+        if (root.Prop("images", out var images))
+            foreach (var im in images.Items())
             {
                 var n = im.Str("name");
                 if (string.IsNullOrEmpty(n)) continue;
                 UITexture? tex = null;
                 var file = im.Str("file");
                 if (!string.IsNullOrEmpty(file) && files?.Invoke(file) is { } bytes) tex = UITexture.FromPng($"ui://{name}/{n}", bytes);
-                if (tex is null && im.TryGetProperty("color", out _))
+                if (tex is null && im.Prop("color", out _))
                     tex = new UITexture($"ui://{name}/{n}", null, (int)im.Num("width", 4), (int)im.Num("height", 4)) { Color = UIColor.Parse(im.Str("color"), UIColor.White) };
                 if (tex is null) { Log.Warning($"package {name}: image {n} has no readable picture"); continue; }
                 pkg._items[n] = new PackageItem { Owner = pkg, Name = n, Type = PackageItemType.Image, Texture = tex, Description = im };
             }
-        if (root.TryGetProperty("components", out var comps))
-            foreach (var c in comps.EnumerateArray())
+        if (root.Prop("components", out var comps))
+            foreach (var c in comps.Items())
             {
                 var n = c.Str("name");
                 if (!string.IsNullOrEmpty(n)) pkg._items[n] = new PackageItem { Owner = pkg, Name = n, Type = PackageItemType.Component, Description = c };
             }
-        if (root.TryGetProperty("fonts", out var fonts))
-            foreach (var f in fonts.EnumerateArray())
+        if (root.Prop("fonts", out var fonts))
+            foreach (var f in fonts.Items())
             {
                 var n = f.Str("name");
                 if (string.IsNullOrEmpty(n)) continue;
@@ -83,11 +83,11 @@ public sealed class UIPackage
                 if (f.Str("type") == "bitmap")
                 {
                     var glyphs = new Dictionary<int, UITexture>();
-                    if (f.TryGetProperty("glyphs", out var g))
-                        foreach (var p in g.EnumerateObject())
+                    if (f.Prop("glyphs", out var g))
+                        foreach (var p in g.Members())
                         {
                             int i = 0;
-                            if (p.Name.Length == 0 || p.Value.GetString() is not { } img || pkg.GetItem(img)?.Texture is not { } t) continue;
+                            if (p.Name.Length == 0 || p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() is not { } img || pkg.GetItem(img)?.Texture is not { } t) continue;
                             glyphs[TextLayout.NextCodepoint(p.Name, ref i)] = t;
                         }
                     item.Font = new BitmapFont(item.Url, f.Num("lineHeight", glyphs.Values.Select(t => (float)t.Height).DefaultIfEmpty(16).Max()), glyphs);
@@ -134,8 +134,8 @@ public sealed class UIPackage
             using var index = JsonDocument.Parse(indexBytes);
             var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             string? desc = null;
-            if (index.RootElement.TryGetProperty("assets", out var assets))
-                foreach (var a in assets.EnumerateArray())
+            if (index.RootElement.Prop("assets", out var assets))
+                foreach (var a in assets.Items())
                 {
                     var n = a.Str("name"); var entry = a.Str("entry");
                     if (string.IsNullOrEmpty(n) || string.IsNullOrEmpty(entry)) continue;
@@ -242,13 +242,23 @@ public sealed class UIPackage
     {
         var item = GetByName(pkgName)?.GetItem(itemName);
         if (item is null || item.Type != PackageItemType.Component) return null;
-        return UIPackageBuilder.BuildComponent(item);
+        return Build(item);
+    }
+
+    private static UIObject? Build(PackageItem item)
+    {
+        try { return UIPackageBuilder.BuildComponent(item); }
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or FormatException)
+        {
+            Log.Warning($"UI component {item.Url} cannot be made: {ex.Message}");
+            return null;
+        }
     }
 
     public static UIObject? CreateObjectFromURL(string url)
     {
         var item = GetItemByURL(url);
-        return item is { Type: PackageItemType.Component } ? UIPackageBuilder.BuildComponent(item) : null;
+        return item is { Type: PackageItemType.Component } ? Build(item) : null;
     }
 
     /// <summary>Makes the component on a later frame and hands it to the callback (null when it cannot be made).</summary>
@@ -329,36 +339,49 @@ public static class UIPackageBuilder
             FillComponent(baseItem, c, baseItem.Description, depth + 1);
         if (d.Has("width") || d.Has("height")) c.InitSize(d.Num("width", c.Width), d.Num("height", c.Height));
         if (d.Has("opaque")) c.Opaque = d.Bool("opaque", false);
-        if (d.TryGetProperty("controllers", out var ctrls))
-            foreach (var cd in ctrls.EnumerateArray())
+        if (d.Prop("controllers", out var ctrls))
+            foreach (var cd in ctrls.Items())
             {
-                var pages = cd.TryGetProperty("pages", out var ps) ? ps.EnumerateArray().Select(p => p.ToString()).ToList() : [];
+                var pages = cd.Prop("pages", out var ps) ? ps.Items().Select(p => p.ToString()).ToList() : [];
                 var ctl = new UIController(cd.Str("name") ?? "", pages);
                 c.AddController(ctl);
                 if (cd.Has("selected")) ctl.SelectedIndex = (int)cd.Num("selected", 0);
             }
-        if (d.TryGetProperty("children", out var children))
-            foreach (var ch in children.EnumerateArray())
+        if (d.Prop("children", out var children))
+            foreach (var ch in children.Items())
             {
                 var o = BuildElement(item, ch, depth + 1);
                 if (o is not null) c.AddChild(o);
             }
         // gears after all children exist
-        if (d.TryGetProperty("children", out children))
-            foreach (var ch in children.EnumerateArray())
+        if (d.Prop("children", out children))
+            foreach (var ch in children.Items())
             {
-                if (!ch.TryGetProperty("gear", out var gear)) continue;
+                if (!ch.Prop("gear", out var gear)) continue;
                 var target = c.GetChild(ch.Str("name") ?? "");
                 var ctl = c.GetController(gear.Str("controller") ?? "");
-                if (target is null || ctl is null || !gear.TryGetProperty("pages", out var pg)) continue;
-                target.ShowOnPages(ctl, pg.EnumerateArray().Select(p => p.GetInt32()).ToArray());
+                if (target is null || ctl is null || !gear.Prop("pages", out var pg)) continue;
+                target.ShowOnPages(ctl, pg.Items().Where(p => p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out _)).Select(p => p.GetInt32()).ToArray());
             }
-        if (d.TryGetProperty("transitions", out var trs))
-            foreach (var td in trs.EnumerateArray())
+        if (d.Prop("children", out children))
+            foreach (var ch in children.Items())
+            {
+                if (!ch.Prop("gearXY", out var gear) || !gear.Prop("positions", out var pos) || pos.ValueKind != JsonValueKind.Object) continue;
+                var target = c.GetChild(ch.Str("name") ?? "");
+                var ctl = c.GetController(gear.Str("controller") ?? "");
+                if (target is null || ctl is null) continue;
+                var map = new Dictionary<int, Vector2>();
+                foreach (var p in pos.Members())
+                    if (int.TryParse(p.Name, out var page)) map[page] = pos.Vec(p.Name, target.Position);
+                target.PositionOnPages(ctl, map);
+                if (map.TryGetValue(ctl.SelectedIndex, out var now)) target.SetPosition(now.X, now.Y);
+            }
+        if (d.Prop("transitions", out var trs))
+            foreach (var td in trs.Items())
             {
                 var items = new List<TransitionItem>();
-                if (td.TryGetProperty("items", out var its))
-                    foreach (var it in its.EnumerateArray())
+                if (td.Prop("items", out var its))
+                    foreach (var it in its.Items())
                     {
                         if (!Enum.TryParse<TransitionProperty>(it.Str("property") ?? "", true, out var prop)) continue;
                         items.Add(new TransitionItem
@@ -495,7 +518,20 @@ public static class UIPackageBuilder
         if (o is UIProgressBar pb) pb.Refresh();
     }
 
-    // ---------- JSON helpers ----------
+    // ---------- JSON helpers (descriptions come with downloaded content: wrong shapes read as absent) ----------
+
+    internal static bool Prop(this JsonElement e, string name, out JsonElement value)
+    {
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out value)) return true;
+        value = default;
+        return false;
+    }
+
+    internal static IEnumerable<JsonElement> Items(this JsonElement e)
+        => e.ValueKind == JsonValueKind.Array ? e.EnumerateArray() : Enumerable.Empty<JsonElement>();
+
+    internal static IEnumerable<JsonProperty> Members(this JsonElement e)
+        => e.ValueKind == JsonValueKind.Object ? e.EnumerateObject() : Enumerable.Empty<JsonProperty>();
 
     internal static bool Has(this JsonElement e, string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out _);
 
@@ -513,7 +549,7 @@ public static class UIPackageBuilder
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number) return new Vector2(v.GetSingle(), v.GetSingle());
         if (v.ValueKind != JsonValueKind.Array) return fallback;
-        var a = v.EnumerateArray().Where(x => x.ValueKind == JsonValueKind.Number).Select(x => x.GetSingle()).ToArray();
+        var a = v.Items().Where(x => x.ValueKind == JsonValueKind.Number).Select(x => x.GetSingle()).ToArray();
         return a.Length switch { 0 => fallback, 1 => new Vector2(a[0], a[0]), _ => new Vector2(a[0], a[1]) };
     }
 }

@@ -2,7 +2,7 @@ using Velk.Client.Debuger;
 using DevConsole = Velk.Client.Debuger.Console;
 using MessageType = Velk.Client.Debuger.Console.MessageType;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleCommandTests : ConsoleFixture
 {

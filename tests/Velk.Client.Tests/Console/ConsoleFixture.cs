@@ -2,7 +2,7 @@ using Velk.Client.Debuger;
 using Velk.Engine.Core;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 /// <summary>A fresh world and an empty console store per test.</summary>
 public abstract class ConsoleFixture : IDisposable

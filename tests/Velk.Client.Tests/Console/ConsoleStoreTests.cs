@@ -3,7 +3,7 @@ using Velk.Engine.Core;
 using DevConsole = Velk.Client.Debuger.Console;
 using MessageType = Velk.Client.Debuger.Console.MessageType;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleStoreTests : ConsoleFixture
 {
@@ -44,13 +44,18 @@ public class ConsoleStoreTests : ConsoleFixture
     [Fact]
     public void Nothing_is_stored_when_the_switch_is_off_whatever_the_debug_log_says()
     {
-        KZDebuger.EnableLog = false;
-        KZDebuger.Log("a");
-        KZDebuger.LogWarning("b", "net");
-        KZDebuger.LogError("c");
-        KZDebuger.WriteHostLine(LogLevel.Error, "d");
-        Assert.Empty(Texts());
-        Assert.Empty(Texts("net"));
+        AppConst.bDebugLog = true;
+        try
+        {
+            KZDebuger.EnableLog = false;
+            KZDebuger.Log("a");
+            KZDebuger.LogWarning("b", "net");
+            KZDebuger.LogError("c");
+            Util.LogError("d");
+            Assert.Empty(Texts());
+            Assert.Empty(Texts("net"));
+        }
+        finally { AppConst.bDebugLog = false; }
     }
 
     [Fact]
@@ -112,6 +117,24 @@ public class ConsoleStoreTests : ConsoleFixture
         Restart();
         _ = Con;
         Assert.False(ConsoleStore.Shared.IsEngineOutput("net"));
+    }
+
+    [Fact]
+    public void Util_lines_enter_the_console_only_with_the_debug_log_on()
+    {
+        _ = Con;
+        Util.LogError("off");
+        AppConst.bDebugLog = true;
+        try
+        {
+            Util.Log("info");
+            Util.LogWarning("warn");
+            Util.LogError("err");
+        }
+        finally { AppConst.bDebugLog = false; }
+        var stored = ConsoleStore.Shared.Snapshot().Where(m => m.type != MessageType.SYSTEM).ToArray();
+        Assert.Equal([MessageType.NORMAL, MessageType.WARNING, MessageType.ERROR], stored.Select(m => m.type));
+        Assert.All(stored, m => Assert.Matches(@"^\[\d\d:\d\d:\d\d:\d{3}\] (info|warn|err)$", m.text));
     }
 
     [Fact]

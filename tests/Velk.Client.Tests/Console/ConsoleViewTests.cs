@@ -3,7 +3,7 @@ using Velk.Client.Debuger;
 using Velk.Engine.Input;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class ConsoleViewTests : ConsoleFixture
 {
@@ -70,17 +70,20 @@ public class ConsoleViewTests : ConsoleFixture
     public void Paging_with_brackets_and_new_lines_keep_the_view_at_the_end()
     {
         var c = Con;
-        for (int i = 0; i < 99; i++) KZDebuger.Log("l" + i); // 100 with the welcome line
+        for (int i = 0; i < 99; i++) KZDebuger.Log("l" + i);
         Tap(KeyCode.BackQuote);
-        Assert.Equal(80, c.PageStart);
+        Host.Step();
+        int n = ConsoleStore.Shared.ShownMessages().Length; // the welcome line and whatever the engine said
+        Assert.True(n >= 100);
+        Assert.Equal(n - 20, c.PageStart);
         Assert.Equal(100, c.PagePercent);
-        Assert.Equal("l98", c.PageMessages()[^1].text);
+        Assert.Equal(ConsoleStore.Shared.ShownMessages()[^1].text, c.PageMessages()[^1].text);
 
         TypeText("[[");
-        Assert.Equal(40, c.PageStart);
-        Assert.Equal(60, c.PagePercent);
+        Assert.Equal(n - 60, c.PageStart);
+        Assert.Equal((n - 40) * 100 / n, c.PagePercent);
         TypeText("]");
-        Assert.Equal(60, c.PageStart);
+        Assert.Equal(n - 40, c.PageStart);
         TypeText("[[[[[");
         Assert.Equal(0, c.PageStart);
         Assert.Equal(DevConsole.WelcomeText, c.PageMessages()[0].text);
@@ -119,7 +122,9 @@ public class ConsoleViewTests : ConsoleFixture
         var c = Con;
         for (int i = 0; i < 59; i++) KZDebuger.Log("l" + i);
         c.Toggle();
-        Assert.Equal(40, c.PageStart);
+        Host.Step();
+        int last = ConsoleStore.Shared.ShownMessages().Length - 20;
+        Assert.Equal(last, c.PageStart);
         void Touch(float x, float y)
         {
             Host.Input.Touch(0, TouchPhase.Began, new Vector2(x, y));
@@ -128,10 +133,10 @@ public class ConsoleViewTests : ConsoleFixture
             Host.Step();
         }
         Touch(100, 1300);
-        Assert.Equal(20, c.PageStart);
+        Assert.Equal(last - 20, c.PageStart);
         Touch(100, 600); // outside the paging band
-        Assert.Equal(20, c.PageStart);
+        Assert.Equal(last - 20, c.PageStart);
         Touch(700, 1300);
-        Assert.Equal(40, c.PageStart);
+        Assert.Equal(last, c.PageStart);
     }
 }

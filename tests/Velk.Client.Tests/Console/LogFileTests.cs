@@ -2,7 +2,7 @@ using System.Text.RegularExpressions;
 using Velk.Client.Debuger;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class LogFileTests : ConsoleFixture
 {

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Velk.Client.Debuger;
 using DevConsole = Velk.Client.Debuger.Console;
 
-namespace Velk.Client.Tests.Console;
+namespace Velk.Client.Tests.Debuger;
 
 public class RemoteConsoleTests : ConsoleFixture
 {
@@ -61,6 +61,8 @@ public class RemoteConsoleTests : ConsoleFixture
         Assert.Equal(302, long300.Length);
         Assert.Equal("日本", RemoteFraming.Read(new MemoryStream(RemoteFraming.Encode("日本"))));
         Assert.Null(RemoteFraming.Read(new MemoryStream()));
+        // a log line with a broken surrogate is still sent (replaced), it never ends the writer
+        Assert.Equal("\uFFFD", RemoteFraming.Read(new MemoryStream(RemoteFraming.Encode("\uD800"))));
     }
 
     [Theory]

@@ -9,23 +9,24 @@ namespace Velk.Client.Tests.Net;
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
-    private readonly List<(string Name, object?[] Args)> calls = [];
     private readonly NetworkManager nm;
+    private readonly LuaState lua;
 
     public NetworkManagerTests()
     {
         ClientStart.ResetProcessState();
         NetworkManager.ClearEvents();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        NetScripts.Caller = (name, args) => calls.Add((name, args));
-        nm = new GameObject("GameManager").AddComponent<NetworkManager>();
+        _ = new GameObject("GameManager");
+        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        nm = LuaManager.Network!;
+        lua = ScriptProbe.Install();
         host.Step();
-        calls.Clear();
+        Recorder.Calls.Clear();
     }
 
     public void Dispose()
     {
-        NetScripts.Caller = null;
         nm.CloseConnect();
         NetworkManager.ClearEvents();
         host.Dispose();
@@ -41,7 +42,9 @@ public sealed class NetworkManagerTests : IDisposable
         return r;
     }
 
-    private List<int> SocketIds() => calls.Where(c => c.Name == "Network.OnSocket").Select(c => (int)c.Args[0]!).ToList();
+    private static List<int> SocketIds() => ScriptProbe.SocketIds();
+
+    private static List<(string Name, object?[] Args)> calls => Recorder.Calls;
 
     [Fact]
     public void Messages_posted_between_frames_are_dispatched_in_order_by_the_next_frame()
@@ -66,7 +69,7 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(20000, calls.Count);
         for (int i = 0; i < 20000; i++)
         {
-            Assert.Equal(1000 + i % 7, (int)calls[i].Args[0]!);
+            Assert.Equal(1000 + i % 7, Convert.ToInt32(calls[i].Args[0]));
             Assert.Equal((byte)i, ((ByteBuffer)calls[i].Args[1]!).ReadByte());
         }
         Assert.Equal(0, NetworkManager.PendingCount);
@@ -75,13 +78,19 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void A_handler_that_closes_the_connection_empties_the_queue_and_ends_the_drain()
     {
-        NetScripts.Caller = (name, args) =>
-        {
-            calls.Add((name, args));
-            if ((int)args[0]! == 2000) nm.CloseConnect();
-        };
+        lua.DoString("""
+            function Network.OnSocket(id, buffer)
+              Recorder.Add("Network.OnSocket", id, buffer)
+              if id == 2000 then LuaManager.Network:CloseConnect() end
+            end
+            """);
+        var errs = new List<string>();
+        Action<LogEntry> sub = e => { if (e.Level >= LogLevel.Error) lock (errs) errs.Add(e.Message); };
+        Log.Subscribe(sub);
         foreach (int id in new[] { 1999, 2000, 2001, 2002 }) NetworkManager.AddEvent(id, Body(id));
         host.Step();
+        Log.Unsubscribe(sub);
+        Assert.Empty(errs);
         host.Step();
         Assert.Equal([1999, 2000], SocketIds());
     }
@@ -92,11 +101,12 @@ public sealed class NetworkManagerTests : IDisposable
         var errors = new List<LogEntry>();
         Action<LogEntry> sub = e => { if (e.Level == LogLevel.Exception) lock (errors) errors.Add(e); };
         Log.Subscribe(sub);
-        NetScripts.Caller = (name, args) =>
-        {
-            calls.Add((name, args));
-            if ((int)args[0]! == 3000) throw new InvalidOperationException("script failed");
-        };
+        lua.DoString("""
+            function Network.OnSocket(id, buffer)
+              Recorder.Add("Network.OnSocket", id, buffer)
+              if id == 3000 then error("script failed") end
+            end
+            """);
         try
         {
             foreach (int id in new[] { 3000, 3001 }) NetworkManager.AddEvent(id, Body(id));
@@ -163,15 +173,11 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void Pass_through_reaches_a_Lua_Network_OnSocket_with_the_id_and_the_buffer()
     {
-        using var lua = new LuaState();
-        ScriptClasses.Register(lua, [new ScriptClass("ByteBuffer", typeof(ByteBuffer), "ReadInt", "ReadString", "New")]);
         lua.DoString("""
-            Network = {}
             function Network.OnSocket(id, buffer)
               got = tostring(id) .. ":" .. tostring(buffer:ReadInt()) .. ":" .. buffer:ReadString()
             end
             """);
-        NetScripts.Caller = (name, args) => lua.CallFunction(name, args);
         var w = new ByteBuffer();
         w.WriteShort(2100);
         w.WriteInt(42);
@@ -190,12 +196,13 @@ public sealed class NetworkManagerTests : IDisposable
         Messenger.Broadcast("E_ChangeScene", 1001);
         var beatTimes = new List<double>();
         var closeTimes = new List<double>();
-        NetScripts.Caller = (name, args) =>
+        for (int i = 0; i < 60 * 31; i++)
         {
-            if (name == "Network.OnSocket" && (int)args[0]! == Protocal.Exception) beatTimes.Add(Time.GameTimeAsDouble);
-            if (name == "Network.CloseByHeartBeat") closeTimes.Add(Time.GameTimeAsDouble);
-        };
-        for (int i = 0; i < 60 * 31; i++) host.Step(1f / 60f);
+            int beats = SocketIds().Count(id => id == Protocal.Exception), closes = ScriptProbe.Count("Network.CloseByHeartBeat");
+            host.Step(1f / 60f);
+            if (SocketIds().Count(id => id == Protocal.Exception) > beats) beatTimes.Add(Time.GameTimeAsDouble);
+            if (ScriptProbe.Count("Network.CloseByHeartBeat") > closes) closeTimes.Add(Time.GameTimeAsDouble);
+        }
         Assert.Equal(11, beatTimes.Count);                // t = 0, 3, ..., 30
         Assert.Equal(2, closeTimes.Count);               // after the 5th and the 10th beat
         Assert.InRange(closeTimes[0], 11.9, 12.2);
@@ -207,23 +214,17 @@ public sealed class NetworkManagerTests : IDisposable
     public void Frames_arriving_keep_the_heartbeat_loss_check_away_and_scene_0_stops_it()
     {
         Messenger.Broadcast("E_ChangeScene", 1001);
-        int closes = 0, beats = 0;
-        NetScripts.Caller = (name, args) =>
-        {
-            if (name == "Network.CloseByHeartBeat") closes++;
-            if (name == "Network.OnSocket") beats++;
-        };
         for (int i = 0; i < 60 * 40; i++)
         {
             if (i % 120 == 0) nm.ResetHeartBeat(); // a frame every 2 s
             host.Step(1f / 60f);
         }
-        Assert.Equal(0, closes);
+        Assert.Equal(0, ScriptProbe.Count("Network.CloseByHeartBeat"));
+        int beats = ScriptProbe.Count("Network.OnSocket");
         Assert.True(beats >= 13);
         Messenger.Broadcast("E_ChangeScene", 0);
-        int before = beats;
         host.Run(60 * 10, 1f / 60f);
-        Assert.Equal(before, beats);
+        Assert.Equal(beats, ScriptProbe.Count("Network.OnSocket"));
         Assert.False(nm.IsInvoking(nameof(NetworkManager.SendHeartBeat)));
     }
 
@@ -256,5 +257,31 @@ public sealed class NetworkManagerTests : IDisposable
         Messenger.Broadcast("E_TestMove", record);
         Assert.Equal([7L, 7L], seen);
         Assert.Equal(7, record.uid);
+    }
+}
+
+public sealed class NetScriptExportsTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Every_listed_network_member_binds()
+    {
+        using var state = new LuaState();
+        ScriptClasses.Register(state, NetScriptExports.Rows);
+        Assert.Empty(ScriptClasses.Check(state, NetScriptExports.Rows));
+        state.DoString("""
+            local b = ByteBuffer.New()
+            b:WriteShort(125)
+            b:WriteBytesInPb("\8\5")
+            bytes = b:ToBytes()
+            local r = ByteBuffer.New(bytes)
+            id = r:ReadUShort()
+            pb = r:ReadBufferInPb()
+            """);
+        Assert.Equal(125L, Convert.ToInt64(state.DoString("return id")[0]));
+        Assert.Equal(12L, Convert.ToInt64(state.DoString("return Protocal.Exception")[0]));
     }
 }

@@ -1,4 +1,4 @@
-using Velk.Client.Boot;
+using Velk.Client;
 using Velk.LocalServers.Resources;
 
 namespace Velk.Integration.Tests.Resources;

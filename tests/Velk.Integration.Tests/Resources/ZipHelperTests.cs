@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Velk.Client.Boot;
+using Velk.Client;
 
 namespace Velk.Integration.Tests.Resources;
 

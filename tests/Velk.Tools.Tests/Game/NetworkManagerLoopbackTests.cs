@@ -13,7 +13,6 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly ScriptedGameServer server = new();
-    private readonly List<(string Name, object?[] Args)> calls = [];
     private readonly NetworkManager nm;
 
     public NetworkManagerLoopbackTests()
@@ -21,24 +20,25 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         ClientStart.ResetProcessState();
         server.Start();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        NetScripts.Caller = (name, args) => calls.Add((name, args));
-        nm = new GameObject("GameManager").AddComponent<NetworkManager>();
+        _ = new GameObject("GameManager");
+        AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);
+        nm = LuaManager.Network!;
+        ScriptProbe.Install();
         host.Step();
         nm.CloseConnect();
-        calls.Clear();
+        Recorder.Calls.Clear();
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;
     }
 
     public void Dispose()
     {
-        NetScripts.Caller = null;
         nm.CloseConnect();
         server.Stop();
         host.Dispose();
     }
 
-    private List<int> SocketIds() => calls.Where(c => c.Name == "Network.OnSocket").Select(c => (int)c.Args[0]!).ToList();
+    private static List<int> SocketIds() => ScriptProbe.SocketIds();
 
     private bool StepUntil(Func<bool> done, int timeoutMs = 5000)
     {
@@ -91,7 +91,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         Connect();
         server.Latest!.Close();
         Assert.True(StepUntil(() => SocketIds().Contains(Protocal.Disconnect)));
-        calls.Clear();
+        Recorder.Calls.Clear();
         var before = server.Latest;
         Connect();
         var until = DateTime.UtcNow.AddSeconds(5);
@@ -149,21 +149,17 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         };
         Connect();
         Messenger.Broadcast("E_ChangeScene", 1001);
-        int seen = 0;
         for (int i = 0; i < 60 * 20; i++)
         {
             host.Step(1f / 60f);
-            int now = server.Received.Count(f => f.Id == 128);
-            if (now > seen)
-            {
-                seen = now;
-                var until = DateTime.UtcNow.AddSeconds(5);
-                while (nm.LossCount != 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-            }
+            // A beat was counted: let its answer arrive (in real time) before the clock goes on.
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (nm.LossCount != 0 && DateTime.UtcNow < until) Thread.Sleep(1);
         }
         host.Run(2);
+        int seen = server.Received.Count(f => f.Id == 128);
         Assert.InRange(seen, 6, 8);                       // t = 0, 3, ..., 18
-        Assert.DoesNotContain(calls, c => c.Name == "Network.CloseByHeartBeat");
+        Assert.Equal(0, ScriptProbe.Count("Network.CloseByHeartBeat"));
         Assert.Equal([Protocal.Connect], SocketIds());    // 129 reaches nobody
     }
 
@@ -173,19 +169,15 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         Connect();
         Messenger.Broadcast("E_ChangeScene", 1001);
         int beats = 0, closeAtBeat = -1;
-        NetScripts.Caller = (name, args) =>
-        {
-            calls.Add((name, args));
-            if (name == "Network.CloseByHeartBeat" && closeAtBeat < 0) closeAtBeat = beats;
-        };
         for (int i = 0; i < 60 * 13; i++)
         {
             int before = nm.LossCount;
             host.Step(1f / 60f);
             if (nm.LossCount != before) beats++; // 1, 2, 3, 4, then back to 0 at the fifth
+            if (closeAtBeat < 0 && ScriptProbe.Count("Network.CloseByHeartBeat") > 0) closeAtBeat = beats;
         }
         Assert.Equal(5, closeAtBeat);
-        Assert.Single(calls, c => c.Name == "Network.CloseByHeartBeat");
+        Assert.Equal(1, ScriptProbe.Count("Network.CloseByHeartBeat"));
         Assert.True(server.WaitForFrames(5, TimeSpan.FromSeconds(5)).Count(f => f.Id == 128) >= 5);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
+using Velk.Engine.UI;
 
 namespace Velk.Client.Debuger;
 
@@ -33,6 +34,13 @@ public sealed partial class Console
     /// <summary>Raised when the overlay opens or closes (the drawing layer builds itself on first open).</summary>
     public event Action<bool>? OpenChanged;
 
+    private ConsoleOverlay? _overlay;
+    private FpsReadoutView? _fpsView;
+
+    /// <summary>The overlay once it was first opened.</summary>
+    internal ConsoleOverlay? Overlay => _overlay;
+    internal FpsReadoutView? FpsView => _fpsView;
+
     public void Toggle()
     {
         IsOpen = !IsOpen;
@@ -41,8 +49,32 @@ public sealed partial class Console
             InputFocused = false;
             Store.TakeDisplayDirty();
             ScrollToEnd();
+            _overlay ??= new ConsoleOverlay(UIStage.Inst, ExecuteCommandLine);
+            _overlay.Visible = true;
+            _overlay.Refresh(this);
         }
+        else if (_overlay is not null) _overlay.Visible = false;
         OpenChanged?.Invoke(IsOpen);
+    }
+
+    /// <summary>Each frame after input: the overlay and the read-out show the current state.</summary>
+    private void RefreshViews()
+    {
+        if (IsOpen) _overlay?.Refresh(this);
+        if (FpsMode != 0 || _fpsView is not null)
+        {
+            var root = UIStage.Inst;
+            _fpsView ??= new FpsReadoutView(root);
+            _fpsView.Refresh(root, FpsReadout);
+        }
+    }
+
+    private void DisposeViews()
+    {
+        _overlay?.Dispose();
+        _overlay = null;
+        _fpsView?.Dispose();
+        _fpsView = null;
     }
 
     /// <summary>The messages on the current page.</summary>

@@ -243,6 +243,7 @@ public sealed partial class Console : Behaviour
         // new lines keep an open view at the end; then this frame's keys and touches
         if (Store.TakeDisplayDirty() && IsOpen) ScrollToEnd();
         HandleInput();
+        RefreshViews();
     }
 
     protected override void OnApplicationQuit() => Shutdown();
@@ -259,6 +260,7 @@ public sealed partial class Console : Behaviour
 
     private void Shutdown()
     {
+        DisposeViews();
         StopWriteLog();
         _remote?.Dispose();
         _remote = null;
