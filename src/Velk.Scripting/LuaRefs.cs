@@ -35,6 +35,13 @@ public abstract class LuaRef : IDisposable
         if (r > 0 && State.IsOpen) State.Native.Unref(LuaRegistry.Index, r);
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>A reference the host dropped without releasing it is released on the main
+    /// thread at the state's next entry.</summary>
+    ~LuaRef()
+    {
+        if (_ref > 0) State.QueueRelease(_ref);
+    }
 }
 
 /// <summary>A Lua function held by the host. Calls are protected; see <see cref="ILuaFunctionRef"/>.</summary>

@@ -68,7 +68,22 @@ public sealed partial class LuaState : IDisposable
 
     /// <summary>Marks a host entry into Lua; a close asked for meanwhile waits for the
     /// outermost entry to end, so the state is never freed under a running call.</summary>
-    internal void EnterCall() => _callDepth++;
+    internal void EnterCall()
+    {
+        if (_callDepth == 0) DrainReleases();
+        _callDepth++;
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releases = new();
+
+    /// <summary>Queues a registry reference for release (any thread; done on the main thread).</summary>
+    internal void QueueRelease(int reference) => _releases.Enqueue(reference);
+
+    private void DrainReleases()
+    {
+        if (_lua == null) return;
+        while (_releases.TryDequeue(out int r)) _lua.Unref(LuaRegistry.Index, r);
+    }
 
     internal void ExitCall()
     {

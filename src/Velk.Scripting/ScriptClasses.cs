@@ -301,7 +301,11 @@ public static class ScriptClasses
 
     private static void PushOverloads(LuaState state, Invoker[] overloads, bool isStatic)
     {
-        var byArity = overloads.OrderBy(o => o.Readers.Length).ToArray();
+        // Same arity: the forms taking Lua references first (a script function goes to the
+        // script form of a member, not to a one-shot delegate form).
+        var byArity = overloads.OrderBy(o => o.Readers.Length)
+            .ThenByDescending(o => o.Method.GetParameters().Count(p => typeof(LuaRef).IsAssignableFrom(p.ParameterType) || p.ParameterType == typeof(ILuaFunctionRef)))
+            .ToArray();
         string name = overloads[0].Method is ConstructorInfo ? "New" : overloads[0].Method.Name;
         state.PushHostFunction((s, L) =>
         {
