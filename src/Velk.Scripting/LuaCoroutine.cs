@@ -114,7 +114,17 @@ public sealed class LuaCoroutine : IDisposable
         Finish();
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A coroutine the host dropped unfinished gives its thread back at the state's next entry.</summary>
+    ~LuaCoroutine()
+    {
+        if (_threadRef > 0) _state.QueueRelease(_threadRef);
+    }
 
     private void Finish()
     {
