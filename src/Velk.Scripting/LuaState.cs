@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
@@ -28,6 +27,9 @@ public sealed partial class LuaState : IDisposable
     private Lua? _lua;
     private int _tracebackRef;
     private int _helpersRef;
+    private int _callDepth;
+    private bool _closePending;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releases = new();
 
     public LuaState(IScriptFileReader? reader = null)
     {
@@ -63,9 +65,6 @@ public sealed partial class LuaState : IDisposable
     /// to return); every call into it is then a no-op.</summary>
     public bool IsOpen => _lua != null && !_closePending;
 
-    private int _callDepth;
-    private bool _closePending;
-
     /// <summary>Marks a host entry into Lua; a close asked for meanwhile waits for the
     /// outermost entry to end, so the state is never freed under a running call.</summary>
     internal void EnterCall()
@@ -73,8 +72,6 @@ public sealed partial class LuaState : IDisposable
         if (_callDepth == 0) DrainReleases();
         _callDepth++;
     }
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releases = new();
 
     /// <summary>Queues a registry reference for release (any thread; done on the main thread).</summary>
     internal void QueueRelease(int reference) => _releases.Enqueue(reference);
