@@ -107,3 +107,45 @@ public sealed class UISpaceTests : IDisposable
         protected internal override void Update() => Updates++;
     }
 }
+
+public sealed class UIPanelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_panel_component_makes_its_ui_on_the_root_follows_its_object_and_goes_with_it()
+    {
+        UIPackage.AddPackage(UIPackage.FromJson(UIPackageTests.Json));
+        _host.Input.SetScreenSize(1280, 720);
+        var go = new GameObject("Panel");
+        go.SetActive(false);
+        var p = go.AddComponent<UIPanel>();
+        p.PackageName = "Demo";
+        p.ComponentName = "Main";
+        p.SortingOrder = 7;
+        var scaler = go.AddComponent<UIContentScaler>();
+        scaler.ScreenMatchMode = ScreenMatchMode.MatchWidth;
+        go.SetActive(true);
+        _host.Step(); // the window size reaches the stage with the frame's input
+        var ui = p.Ui!;
+        var root = UIStage.Inst;
+        Assert.Same(root, ui.Parent);
+        Assert.Equal(7, ui.SortingOrder);
+        Assert.Equal((root.Width, root.Height), (ui.Width, ui.Height));
+        Assert.Equal(1280f / 750f, root.ContentScaleFactor, 3);
+        go.SetActive(false);
+        Assert.False(ui.Visible);
+        go.SetActive(true);
+        Assert.True(ui.Visible);
+        GameObject.Destroy(go);
+        _host.Step();
+        Assert.True(ui.IsDisposed);
+        Assert.DoesNotContain(ui, root.Children);
+
+        var missing = new GameObject("Missing").AddComponent<UIPanel>();
+        missing.PackageName = "Nope";
+        missing.ComponentName = "Main";
+        Assert.Null(missing.Ui);
+    }
+}
