@@ -405,7 +405,7 @@ public sealed class UIStage
         hit?.BubbleFrom(UIEvents.TouchEnd, null, input, null);
         foreach (var c in info.Capturers)
             if (!c.IsDisposed && !ended.Contains(c)) c.Dispatch(UIEvents.TouchEnd, null, input);
-        if (!canceled && !dragged && info.Down is { IsDisposed: false } down && hit is not null && IsSelfOrAncestor(down, hit))
+        if (!canceled && !dragged && info.Down is { IsDisposed: false } down && hit is not null && IsSelfOrAncestor(ClickOwner(down), hit))
         {
             input.ClickCount = 1;
             for (UIObject? o = down; o is not null; o = o.Parent) if (o is UIButton b) { b.Clicked(); break; }
@@ -415,6 +415,14 @@ public sealed class UIStage
         }
         StageEvent(UIEvents.TouchEnd, input, hit);
         if (!canceled) StageEvent(UIEvents.Click, input, hit);
+    }
+
+    /// <summary>The element a press belongs to: the nearest button or click listener above (or at) the pressed one.</summary>
+    private static UIObject ClickOwner(UIObject down)
+    {
+        for (UIObject? o = down; o is not null && o is not UIRoot; o = o.Parent)
+            if (o is UIButton || o.HasListeners(UIEvents.Click)) return o;
+        return down;
     }
 
     private static bool IsSelfOrAncestor(UIObject ancestor, UIObject o)

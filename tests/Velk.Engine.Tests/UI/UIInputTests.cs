@@ -71,6 +71,15 @@ public sealed class UIInputTests : IDisposable
         _host.Input.Touch(0, TouchPhase.Ended, Screen(600, 900));
         _host.Step();
         Assert.Equal(1, clicks);
+
+        // pressed on a touchable part of the button, released on another part of it: a click
+        var icon = Box("icon", 0, 0, 40, 40);
+        button.AddChild(icon);
+        _host.Input.Touch(0, TouchPhase.Began, Screen(110, 110));
+        _host.Step();
+        _host.Input.Touch(0, TouchPhase.Ended, Screen(280, 170));
+        _host.Step();
+        Assert.Equal(2, clicks);
     }
 
     [Fact]
