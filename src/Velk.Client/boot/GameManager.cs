@@ -11,6 +11,8 @@ public class GameManager : Manager
 
     protected override void Awake()
     {
+        // the first boot step: the developer console, and its log files when "Log.Log" is present
+        Velk.Client.Debuger.ConsoleBoot.OnBootStart();
         GameObject.DontDestroyOnLoad(GameObject);
         Util.oRandom = new Random();
     }

@@ -23,13 +23,16 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Fact]
-    public void Headless_run_adds_the_managers_in_their_fixed_order_and_exits_cleanly()
+    public void Headless_run_adds_the_managers_in_their_fixed_order_runs_the_scripts_and_exits_cleanly()
     {
         var output = Capture(() => Program.Run(Options.Parse(["--headless", "--frames", "120", "--debug-log", "--data", _data])), out int rc);
         Assert.Equal(0, rc);
         var adds = output.Split('\n').Where(l => l.Contains("add manager ")).Select(l => l.Trim()[(l.Trim().IndexOf("add manager ") + 12)..]).ToArray();
         Assert.Equal(["LuaManager", "PanelManager", "SoundManager", "TimeManager", "NetworkManager", "ResourceManager", "ThreadManager",
             "GameManager", "SpawnerManager", "ObjectManager", "DataTableManager", "SceneManager", "SdkManager", "DeviceInfoManager", "ObjPoolManager"], adds);
+        // the local default built the sample content, and the scripts ran from its bundles
+        Assert.Contains("local resource host http://127.0.0.1:", output);
+        Assert.Contains("Main.lua running", output);
     }
 
     [Theory]
