@@ -71,6 +71,7 @@ public partial class ResourceManager : Manager
     protected override void Awake()
     {
         base.Awake();
+        BuiltinAssets.EnsureRegistered();
         // the download routines live on the persistent manager object, beside this manager
         if (GameObject.GetComponent<DownLoadPackageMgr>() == null) GameObject.AddComponent<DownLoadPackageMgr>();
     }

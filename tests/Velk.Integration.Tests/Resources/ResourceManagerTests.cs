@@ -109,6 +109,25 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_download_whose_digest_does_not_match_the_file_list_is_not_kept()
+    {
+        _f.LoadManifest();
+        foreach (var line in File.ReadAllLines(Path.Combine(_f.ContentOut, "files.txt")))
+        {
+            var parts = line.Split('|');
+            _f.Resources.FileDigests[parts[0]] = parts[1];
+        }
+        _f.Server.SetFault("textures/ground.pkg3d", ResourceFault.WrongByte, times: ResourceManager.DownloadAttempts);
+        var op = _f.Resources.LoadAssetAsync("textures/ground", "ground", typeof(Texture2D));
+        Assert.True(_f.StepUntil(op.IsDone));
+        Assert.Null(op.GetAsset<Texture2D>());
+        Assert.False(File.Exists(Util.DataPath + "textures/ground.pkg3d"));
+        var again = _f.Resources.LoadAssetAsync("textures/ground", "ground", typeof(Texture2D));
+        Assert.True(_f.StepUntil(again.IsDone));
+        Assert.NotNull(again.GetAsset<Texture2D>());
+    }
+
+    [Fact]
     public void A_damaged_local_copy_is_replaced_by_a_fetched_one()
     {
         _f.LoadManifest();
