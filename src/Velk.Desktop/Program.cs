@@ -13,6 +13,7 @@ internal sealed class Options
     public string? Data;
     public string? Content;
     public bool DebugLog;
+    public string? WebUrl = Environment.GetEnvironmentVariable("VELK_WEB_URL") is { Length: > 0 } u ? u : null;
 
     public static Options Parse(string[] args)
     {
@@ -31,6 +32,7 @@ internal sealed class Options
                 case "--data": o.Data = Next(); break;
                 case "--content": o.Content = Next(); break;
                 case "--debug-log": o.DebugLog = true; break;
+                case "--web-url": o.WebUrl = Next(); break;
                 case "-h" or "--help":
                     throw new ArgumentException("");
                 default: throw new ArgumentException($"unknown option {args[i]}");
@@ -40,12 +42,14 @@ internal sealed class Options
     }
 
     public const string Usage = """
-        usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--debug-log]
+        usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--web-url URL] [--debug-log]
           --headless         run without a window
           --frames N         run N frames, then quit cleanly
           --screenshot FILE  (window) save the last frame as PNG before quitting
           --data DIR         persistent data folder (default: the user's application-data folder)
-          --content DIR      shipped content folder (default: StreamingAssets beside the executable)
+          --content DIR      shipped content folder (default: the built sample content)
+          --web-url URL      resource host (also VELK_WEB_URL); without one the sample content is built
+                             and served from loopback with the local game server (the local default)
           --debug-log        turn on the debug log and mirror log lines to standard output
         """;
 }
@@ -88,12 +92,26 @@ internal static class Program
             };
             Log.Subscribe(mirror);
         }
+        LocalDefault? local = null;
         try
         {
+            if (o.WebUrl is null && LocalDefault.FindContentSources() is { } sources)
+            {
+                var outDir = o.Content ?? Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
+                local = LocalDefault.StartAsync(sources, outDir).GetAwaiter().GetResult();
+                o.Content = outDir;
+            }
             var world = new World(MakeProfile(o));
             world.MakeCurrent();
             ClientStart.BuildStartScene(world);
             if (o.DebugLog) AppConst.bDebugLog = true;
+            if (o.WebUrl is not null) AppConst.WebUrl = o.WebUrl.EndsWith('/') ? o.WebUrl : o.WebUrl + "/";
+            else if (local is not null)
+            {
+                AppConst.WebUrl = local.WebUrl;
+                AppConst.SocketAddress = "127.0.0.1";
+                AppConst.SocketPort = local.GamePort;
+            }
             if (o.Headless) RunHeadless(world, o);
             else
             {
@@ -109,6 +127,7 @@ internal static class Program
         }
         finally
         {
+            local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (mirror is not null) Log.Unsubscribe(mirror);
             Console.Out.Flush();
         }

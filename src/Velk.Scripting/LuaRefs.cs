@@ -130,6 +130,28 @@ public sealed class LuaTableRef : LuaRef
 {
     internal LuaTableRef(LuaState state, int reference) : base(state, reference) { }
 
+    /// <summary>Calls the table's function <paramref name="name"/> with the table as its self;
+    /// null when the table has no such function (or is gone). Errors are thrown as
+    /// <see cref="LuaException"/>.</summary>
+    public object?[]? CallMethod(string name, params object?[] args)
+    {
+        if (!IsAlive) return null;
+        var L = State.Native;
+        int top = L.GetTop();
+        L.CheckStack(args.Length + 5);
+        State.PushTraceback(L);
+        Push(L);
+        LuaState.PushUtf8(L, name);
+        if (L.RawGet(-2) != LuaType.Function)
+        {
+            L.SetTop(top);
+            return null;
+        }
+        L.Insert(-2);
+        foreach (var a in args) State.Push(L, a);
+        return State.PCallResults(L, top, args.Length + 1);
+    }
+
     /// <summary>A host-side copy of the table as it is now.</summary>
     public LuaTable? Snapshot()
     {

@@ -29,7 +29,7 @@ public sealed partial class LuaState
 
     /// <summary>Pushes a host value: numbers, booleans, text; byte[] as a binary string; enums
     /// as integers; vectors as tables with their metatable; references as their value; host
-    /// tables as new tables; any other object as its userdata.</summary>
+    /// tables and other arrays as new tables; any other object as its userdata.</summary>
     public void Push(Lua L, object? v)
     {
         switch (v)
@@ -74,6 +74,16 @@ public sealed partial class LuaState
                 return;
             case LuaTable t:
                 PushTable(L, t, 0);
+                return;
+            case Array array when array.Rank == 1:
+                // Arrays (other than byte[]) travel as sequences.
+                L.CheckStack(3);
+                L.CreateTable(array.Length, 0);
+                for (int i = 0; i < array.Length; i++)
+                {
+                    Push(L, array.GetValue(i));
+                    L.RawSetInteger(-2, i + 1);
+                }
                 return;
             default:
                 Objects.Push(L, v);

@@ -56,8 +56,9 @@ public static class ScriptClasses
             }
             else
             {
-                foreach (var m in row.Members)
+                foreach (var entry in row.Members)
                 {
+                    string m = entry.Split('=')[0];
                     if (!IsBound(state, L, row, m)) gaps.Add(row.LuaName + "." + m);
                 }
             }
@@ -119,8 +120,12 @@ public static class ScriptClasses
             }
         }
 
-        foreach (var member in members)
+        foreach (var entry in members)
         {
+            // "Name=HostMember" exposes a host member under another Lua name.
+            int eq = entry.IndexOf('=');
+            string luaName = eq < 0 ? entry : entry[..eq];
+            string member = eq < 0 ? entry : entry[(eq + 1)..];
             bool bound = false;
             if (member == "New")
             {
@@ -128,7 +133,7 @@ public static class ScriptClasses
                 if (ctors.Length > 0)
                 {
                     PushOverloads(state, ctors.Select(c => MakeInvoker(c)).ToArray(), isStatic: true);
-                    L.SetField(statics, "New");
+                    L.SetField(statics, luaName);
                     bound = true;
                 }
             }
@@ -138,13 +143,13 @@ public static class ScriptClasses
             if (instanceMethods.Length > 0)
             {
                 PushOverloads(state, instanceMethods.Select(m => MakeInvoker(m)).ToArray(), isStatic: false);
-                L.SetField(methods, member);
+                L.SetField(methods, luaName);
                 bound = true;
             }
             if (staticMethods.Length > 0)
             {
                 PushOverloads(state, staticMethods.Select(m => MakeInvoker(m)).ToArray(), isStatic: true);
-                L.SetField(statics, member);
+                L.SetField(statics, luaName);
                 bound = true;
             }
             var prop = type.GetProperty(member, Public);
@@ -158,16 +163,16 @@ public static class ScriptClasses
                 if (getter != null)
                 {
                     PushGetter(state, getter, isStatic);
-                    L.SetField(isStatic ? staticGetters : getters, member);
+                    L.SetField(isStatic ? staticGetters : getters, luaName);
                 }
                 if (setter != null)
                 {
                     PushSetter(state, setter, LuaState.ReaderFor(valueType), isStatic);
-                    L.SetField(isStatic ? staticSetters : setters, member);
+                    L.SetField(isStatic ? staticSetters : setters, luaName);
                 }
                 bound = getter != null || setter != null;
             }
-            if (!bound) missing.Add(row.LuaName + "." + member);
+            if (!bound) missing.Add(row.LuaName + "." + luaName);
         }
 
         // The instance metatable.
@@ -362,6 +367,11 @@ public static class ScriptClasses
     private static Func<object?, object?>? MakeGetter(Type type, PropertyInfo? prop, FieldInfo? field)
     {
         if (prop != null && (prop.GetMethod == null || !prop.GetMethod.IsPublic || prop.GetIndexParameters().Length > 0)) return null;
+        if (field is { IsLiteral: true })
+        {
+            object? constant = field.GetRawConstantValue();
+            return _ => constant;
+        }
         var target = Expression.Parameter(typeof(object), "target");
         bool isStatic = prop != null ? prop.GetMethod!.IsStatic : field!.IsStatic;
         Expression? instance = isStatic ? null : Expression.Convert(target, (prop?.DeclaringType ?? field!.DeclaringType)!);

@@ -87,3 +87,17 @@ public class SafetyTests
         Assert.Equal(0, s.Native.GetTop());
     }
 }
+
+public class ReentrancyTests
+{
+    [Fact]
+    public void DeepReentrantRecursionEndsAsALuaError()
+    {
+        using var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("Counter", typeof(Counter), "Run") });
+        s.DoString("function dive(n) return Counter.Run(function() return dive(n + 1) end) end");
+        var ex = Assert.Throws<LuaException>(() => s.CallFunction("dive", 0));
+        Assert.Contains("stack overflow", ex.Message);
+        Assert.Equal(2L, s.DoString("return 1 + 1")[0]);
+    }
+}

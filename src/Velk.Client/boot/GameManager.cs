@@ -15,6 +15,13 @@ public class GameManager : Manager
         Util.oRandom = new Random();
     }
 
+    /// <summary>Stand-in for the boot sequence: starts the Lua host's start routine (no update panel yet).</summary>
+    protected override void Start()
+    {
+        var lua = LuaManager.Lua;
+        if (lua != null) StartCoroutine(lua.InitStart(null));
+    }
+
     /// <summary>Called by the update panel once the resource update is complete.</summary>
     public void UpdateComplete() => UpdateCompleteCount++;
 

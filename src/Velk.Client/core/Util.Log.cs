@@ -5,8 +5,9 @@ namespace Velk.Client;
 
 public static partial class Util
 {
-    /// <summary>Where the three logging operations write: the engine log. The developer console replaces this sink.</summary>
-    internal static Action<LogLevel, string> LogSink = static (level, line) => Velk.Engine.Core.Log.Write(level, line, null);
+    /// <summary>Where the three logging operations write: the developer console, which also hands each line to
+    /// the engine log's other listeners (the --debug-log mirror).</summary>
+    internal static Action<LogLevel, string> LogSink = static (level, line) => Velk.Client.Debuger.KZDebuger.WriteHostLine(level, line);
 
     private static string Stamp(string msg) => DateTime.Now.ToString("[HH:mm:ss:fff] ", CultureInfo.InvariantCulture) + msg;
 

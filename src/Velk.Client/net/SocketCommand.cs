@@ -1,9 +1,14 @@
 namespace Velk.Client;
 
-/// <summary>Runs for every received server message ("DispatchMessage").</summary>
+/// <summary>Runs for every received server message ("DispatchMessage"): hands it to the one <see cref="DataProcess"/>.</summary>
 public class SocketCommand : ControllerCommand
 {
-    public override void Execute(IMessage message)
+    private static DataProcess? mDP;
+
+    public SocketCommand()
     {
+        mDP ??= new DataProcess();
     }
+
+    public override void Execute(IMessage message) => mDP!.Execute(message);
 }

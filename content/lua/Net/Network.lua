@@ -1,0 +1,20 @@
+-- Messages of the game server that the host does not handle itself.
+Network = Network or {}
+
+Network.handlers = Network.handlers or {}
+
+-- Registers the handler of one message id: handler(buffer).
+function Network.AddHandler(id, handler)
+  Network.handlers[id] = handler
+end
+
+function Network.OnSocket(id, buffer)
+  local handler = Network.handlers[id]
+  if handler then
+    handler(buffer)
+  else
+    Util.Log("Network: no handler for message " .. tostring(id))
+  end
+end
+
+return Network

@@ -1,0 +1,342 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Threading.Channels;
+
+namespace Velk.Client.Net;
+
+/// <summary>Kind of a disconnect report.</summary>
+public enum DisType
+{
+    Exception = 0,
+    Disconnect = 1,
+}
+
+/// <summary>
+/// The single TCP connection to the game server. Connects asynchronously, runs one receive thread
+/// per connection that cuts frames and posts (id, buffer) pairs, frames and sends outgoing bodies
+/// through one ordered writer, and reports connection outcomes as the local events 11 to 14.
+/// Everything it reports goes through the post action it was made with; it never calls the
+/// scripts or the event bus.
+/// </summary>
+public sealed class SocketClient
+{
+    public const int MAX_READ = 1024;
+
+    private readonly Action<int, ByteBuffer> post;
+    private readonly Action resetHeartBeat;
+    private readonly object gate = new();
+
+    // The latest connection. A user Close forgets it; a failure keeps it (closed) until the next
+    // connect replaces it, so that later failures of the same connection still report.
+    private Connection? current;
+    private int bConnected;
+    private volatile Action? connectCallback;
+
+    /// <param name="post">where received messages and connection events go (any thread)</param>
+    /// <param name="resetHeartBeat">called on the receive thread for every frame that arrives</param>
+    public SocketClient(Action<int, ByteBuffer> post, Action resetHeartBeat)
+    {
+        this.post = post;
+        this.resetHeartBeat = resetHeartBeat;
+    }
+
+    /// <summary>Run once after a successful connect, on the completion thread; may be empty.</summary>
+    public Action? ConnectCallback
+    {
+        get => connectCallback;
+        set => connectCallback = value;
+    }
+
+    public bool IsConnected() => Volatile.Read(ref bConnected) != 0;
+
+    public void OnRegister()
+    {
+    }
+
+    public void OnRemove() => Close();
+
+    /// <summary>Connects to the address and port the scripts set in <see cref="AppConst"/>.</summary>
+    public void SendConnect()
+    {
+        Velk.Engine.Core.Log.Error(AppConst.SocketAddress);
+        Velk.Engine.Core.Log.Error("测试代码热更195");
+        ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
+    }
+
+    /// <summary>
+    /// Starts a connection. A resolution error reaches the caller; a name without addresses logs
+    /// "[network]host invalid". An open or pending connection is ended first.
+    /// </summary>
+    public void ConnectServer(string host, int port)
+    {
+        IPAddress[] addresses = Dns.GetHostAddresses(host);
+        if (addresses.Length == 0)
+        {
+            NetLog.Error("[network]host invalid");
+            return;
+        }
+        Close();
+
+        var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6
+            ? AddressFamily.InterNetworkV6
+            : AddressFamily.InterNetwork;
+        Connection conn;
+        try
+        {
+            var socket = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            conn = new Connection(this, socket);
+            lock (gate) current = conn;
+            socket.ConnectAsync(host, port).ContinueWith(t => OnConnect(conn, t), TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            Close();
+            NetLog.Warning(ex.Message);
+        }
+    }
+
+    /// <summary>Frames and sends one message body held in a write buffer, then closes the buffer.</summary>
+    public void SendMessage(ByteBuffer buffer)
+    {
+        try
+        {
+            WriteMessage(buffer.ToBytes());
+        }
+        finally
+        {
+            buffer.Close();
+        }
+    }
+
+    /// <summary>Frames and sends an already serialised body.</summary>
+    public void SessionSend(byte[] bytes) => WriteMessage(bytes);
+
+    /// <summary>Ends the current connection, or the connect in progress. Nothing it ends reports again.</summary>
+    public void Close()
+    {
+        Connection? conn;
+        lock (gate)
+        {
+            conn = current;
+            current = null;
+        }
+        Interlocked.Exchange(ref bConnected, 0);
+        conn?.Shutdown();
+    }
+
+    // ---- connect ----
+
+    private void OnConnect(Connection conn, Task connectTask)
+    {
+        try
+        {
+            connectTask.GetAwaiter().GetResult();
+            lock (gate)
+            {
+                if (conn != current || conn.Stopped)
+                {
+                    conn.Shutdown();
+                    return;
+                }
+                Interlocked.Exchange(ref bConnected, 1);
+                conn.Start();
+                post(Protocal.Connect, new ByteBuffer());
+            }
+            connectCallback?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            lock (gate)
+            {
+                if (conn != current || conn.Stopped)
+                    return;
+                post(Protocal.ServerColse, new ByteBuffer());
+                conn.Shutdown();
+            }
+            NetLog.Warning(ex.Message);
+        }
+    }
+
+    // ---- receive ----
+
+    private void ReceiveLoop(Connection conn)
+    {
+        var byteBuffer = new byte[MAX_READ];
+        try
+        {
+            while (!conn.Stopped)
+            {
+                if (!conn.Socket.Connected)
+                {
+                    OnDisconnected(conn, DisType.Disconnect, "client not connected");
+                    return;
+                }
+                int count = conn.Socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None);
+                if (count == 0)
+                {
+                    // Orderly close by the server: the connection is over.
+                    OnDisconnected(conn, DisType.Disconnect, "connection closed by the server");
+                    return;
+                }
+                conn.Cutter.Feed(byteBuffer.AsSpan(0, count), conn.OnFrame);
+            }
+        }
+        catch (Exception ex)
+        {
+            if (!conn.Stopped)
+                OnDisconnected(conn, DisType.Exception, "---->>>OnRead " + ex.Message);
+        }
+    }
+
+    private void OnReceivedMessage(Connection conn, byte[] body)
+    {
+        if (body.Length < 2)
+            throw new InvalidDataException($"frame body of {body.Length} bytes holds no message id");
+        var buffer = new ByteBuffer(body);
+        int id = buffer.ReadUShort();
+        resetHeartBeat();
+        if (Protocal.IsLocalEvent(id))
+        {
+            NetLog.Debug("[network]dropped frame with local event id " + id);
+            return;
+        }
+        lock (gate)
+        {
+            if (conn != current || conn.Stopped)
+                return;
+            post(id, buffer);
+        }
+    }
+
+    // ---- send ----
+
+    private void WriteMessage(byte[] body)
+    {
+        byte[] frame = FrameCutter.Frame(body);
+        Connection? conn;
+        lock (gate) conn = current;
+        if (conn != null && IsConnected() && conn.IsStarted && !conn.Stopped && conn.Socket.Connected)
+        {
+            try
+            {
+                conn.Enqueue(frame);
+            }
+            catch (Exception ex)
+            {
+                OnDisconnected(conn, DisType.Exception, "---->>>OnWrite " + ex.Message);
+            }
+        }
+        else
+        {
+            OnDisconnected(null, DisType.Exception, "client.connected----->>false");
+        }
+    }
+
+    private async Task WriteLoop(Connection conn)
+    {
+        try
+        {
+            await foreach (var frame in conn.Sends.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                int sent = 0;
+                while (sent < frame.Length)
+                    sent += await conn.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+            }
+        }
+        catch (Exception ex)
+        {
+            if (!conn.Stopped)
+                OnDisconnected(conn, DisType.Exception, "---->>>OnWrite " + ex.Message);
+        }
+    }
+
+    // ---- failures ----
+
+    /// <summary>
+    /// Failure report: closes, posts 12 or 13 with its code in the buffer, logs the warning.
+    /// A connection reports once: later reports of it, and reports of a connection that was
+    /// replaced or closed, are ignored. A send without a connection (<paramref name="conn"/> none)
+    /// always reports.
+    /// </summary>
+    private void OnDisconnected(Connection? conn, DisType kind, string text)
+    {
+        int code = kind == DisType.Exception ? Protocal.Exception : Protocal.Disconnect;
+        lock (gate)
+        {
+            if (conn != null)
+            {
+                if (conn != current || conn.Stopped)
+                    return;
+                Interlocked.Exchange(ref bConnected, 0);
+                conn.Shutdown();
+            }
+            else if (Interlocked.Exchange(ref bConnected, 0) != 0)
+            {
+                // A send found the socket unusable: end that connection, never a connect in progress.
+                current?.Shutdown();
+            }
+            var buffer = new ByteBuffer();
+            buffer.WriteShort(code);
+            post(code, buffer);
+        }
+        NetLog.Warning("[network]Connection was closed by the server:>" + text + " Distype:>" + kind);
+    }
+
+    /// <summary>One TCP connection: its socket, frame cutter, receive thread and ordered writer.</summary>
+    private sealed class Connection
+    {
+        private readonly SocketClient owner;
+        private int stopped;
+        private Thread? receiveThread;
+
+        public Connection(SocketClient owner, Socket socket)
+        {
+            this.owner = owner;
+            Socket = socket;
+            OnFrame = body => owner.OnReceivedMessage(this, body);
+        }
+
+        public Socket Socket { get; }
+        public FrameCutter Cutter { get; } = new();
+        public Action<byte[]> OnFrame { get; }
+        public Channel<byte[]> Sends { get; } =
+            Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+        public bool Stopped => Volatile.Read(ref stopped) != 0;
+        public bool IsStarted => receiveThread != null;
+
+        public void Start()
+        {
+            receiveThread = new Thread(() => owner.ReceiveLoop(this))
+            {
+                IsBackground = true,
+                Name = "SocketReceive",
+            };
+            receiveThread.Start();
+            _ = owner.WriteLoop(this);
+        }
+
+        public void Enqueue(byte[] frame)
+        {
+            if (!Sends.Writer.TryWrite(frame))
+                throw new InvalidOperationException("the connection's writer is closed");
+        }
+
+        /// <summary>Stops the threads and releases the socket; the first caller does the work.</summary>
+        public void Shutdown()
+        {
+            if (Interlocked.Exchange(ref stopped, 1) != 0)
+                return;
+            Sends.Writer.TryComplete();
+            try
+            {
+                if (Socket.Connected)
+                    Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // already broken: closing below is all that is left
+            }
+            Socket.Close();
+        }
+    }
+}

@@ -1,0 +1,96 @@
+namespace Velk.Engine.Tweens;
+
+/// <summary>
+/// Easing functions. The numbers are part of the script interface: scripts pass them as plain
+/// integers, so they never change. 1 is linear; <see cref="Tween.DefaultEase"/> (OutQuad, 6) is used
+/// when a tween is made without an ease.
+/// <code>
+///  0 Unset (default ease)  8 InCubic     16 InOutQuint  24 OutElastic
+///  1 Linear                9 OutCubic    17 InExpo      25 InOutElastic
+///  2 InSine               10 InOutCubic  18 OutExpo     26 InBack
+///  3 OutSine              11 InQuart     19 InOutExpo   27 OutBack
+///  4 InOutSine            12 OutQuart    20 InCirc      28 InOutBack
+///  5 InQuad               13 InOutQuart  21 OutCirc     29 InBounce
+///  6 OutQuad              14 InQuint     22 InOutCirc   30 OutBounce
+///  7 InOutQuad            15 OutQuint    23 InElastic   31 InOutBounce
+/// </code>
+/// </summary>
+public enum Ease
+{
+    Unset = 0,
+    Linear = 1,
+    InSine = 2, OutSine = 3, InOutSine = 4,
+    InQuad = 5, OutQuad = 6, InOutQuad = 7,
+    InCubic = 8, OutCubic = 9, InOutCubic = 10,
+    InQuart = 11, OutQuart = 12, InOutQuart = 13,
+    InQuint = 14, OutQuint = 15, InOutQuint = 16,
+    InExpo = 17, OutExpo = 18, InOutExpo = 19,
+    InCirc = 20, OutCirc = 21, InOutCirc = 22,
+    InElastic = 23, OutElastic = 24, InOutElastic = 25,
+    InBack = 26, OutBack = 27, InOutBack = 28,
+    InBounce = 29, OutBounce = 30, InOutBounce = 31,
+}
+
+public static class EaseFunctions
+{
+    /// <summary>Eased progress for t in [0, 1]; unknown numbers fall back to the default ease.</summary>
+    public static float Evaluate(Ease ease, float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        const float c1 = 1.70158f, c2 = c1 * 1.525f, c3 = c1 + 1f;
+        const float c4 = 2f * MathF.PI / 3f, c5 = 2f * MathF.PI / 4.5f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI / 2f);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI / 2f);
+            case Ease.InOutSine: return -(MathF.Cos(MathF.PI * t) - 1f) / 2f;
+            case Ease.InQuad: return t * t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - MathF.Pow(-2f * t + 2f, 2f) / 2f;
+            case Ease.InCubic: return t * t * t;
+            case Ease.OutCubic: return 1f - MathF.Pow(1f - t, 3f);
+            case Ease.InOutCubic: return t < 0.5f ? 4f * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 3f) / 2f;
+            case Ease.InQuart: return t * t * t * t;
+            case Ease.OutQuart: return 1f - MathF.Pow(1f - t, 4f);
+            case Ease.InOutQuart: return t < 0.5f ? 8f * t * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 4f) / 2f;
+            case Ease.InQuint: return t * t * t * t * t;
+            case Ease.OutQuint: return 1f - MathF.Pow(1f - t, 5f);
+            case Ease.InOutQuint: return t < 0.5f ? 16f * t * t * t * t * t : 1f - MathF.Pow(-2f * t + 2f, 5f) / 2f;
+            case Ease.InExpo: return MathF.Pow(2f, 10f * t - 10f);
+            case Ease.OutExpo: return 1f - MathF.Pow(2f, -10f * t);
+            case Ease.InOutExpo: return t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f;
+            case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
+            case Ease.OutCirc: return MathF.Sqrt(1f - (t - 1f) * (t - 1f));
+            case Ease.InOutCirc:
+                return t < 0.5f ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f : (MathF.Sqrt(1f - MathF.Pow(-2f * t + 2f, 2f)) + 1f) / 2f;
+            case Ease.InElastic: return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * c4);
+            case Ease.OutElastic: return MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * c4) + 1f;
+            case Ease.InOutElastic:
+                return t < 0.5f
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * c5)) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * c5) / 2f + 1f;
+            case Ease.InBack: return c3 * t * t * t - c1 * t * t;
+            case Ease.OutBack: return 1f + c3 * MathF.Pow(t - 1f, 3f) + c1 * MathF.Pow(t - 1f, 2f);
+            case Ease.InOutBack:
+                return t < 0.5f
+                    ? MathF.Pow(2f * t, 2f) * ((c2 + 1f) * 2f * t - c2) / 2f
+                    : (MathF.Pow(2f * t - 2f, 2f) * ((c2 + 1f) * (t * 2f - 2f) + c2) + 2f) / 2f;
+            case Ease.InBounce: return 1f - OutBounce(1f - t);
+            case Ease.OutBounce: return OutBounce(t);
+            case Ease.InOutBounce: return t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f;
+            default: return Evaluate(Tween.DefaultEase, t);
+        }
+    }
+
+    private static float OutBounce(float t)
+    {
+        const float n1 = 7.5625f, d1 = 2.75f;
+        if (t < 1f / d1) return n1 * t * t;
+        if (t < 2f / d1) { t -= 1.5f / d1; return n1 * t * t + 0.75f; }
+        if (t < 2.5f / d1) { t -= 2.25f / d1; return n1 * t * t + 0.9375f; }
+        t -= 2.625f / d1;
+        return n1 * t * t + 0.984375f;
+    }
+}

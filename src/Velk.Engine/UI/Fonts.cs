@@ -1,0 +1,216 @@
+using System.Numerics;
+using Velk.Engine.Core;
+
+namespace Velk.Engine.UI;
+
+/// <summary>A font the toolkit can measure and a backend can draw.</summary>
+public abstract class UIFont
+{
+    public string Name { get; }
+    protected UIFont(string name) => Name = name;
+    public abstract IFontMetrics Metrics { get; }
+}
+
+/// <summary>A TrueType font: the file's bytes and its metrics.</summary>
+public sealed class TrueTypeFont : UIFont
+{
+    public TrueTypeFont(string name, TrueTypeMetrics metrics) : base(name) => TrueType = metrics;
+    public TrueTypeMetrics TrueType { get; }
+    public override IFontMetrics Metrics => TrueType;
+    /// <summary>A key that identifies the file for the backend's glyph caches.</summary>
+    public string Key => TrueType.Path;
+}
+
+/// <summary>A font of pictures from a package: one image per character, all one line height.</summary>
+public sealed class BitmapFont : UIFont, IFontMetrics
+{
+    public BitmapFont(string name, float lineHeight, Dictionary<int, UITexture> glyphs) : base(name)
+    {
+        LineHeightPx = lineHeight;
+        Glyphs = glyphs;
+    }
+    public float LineHeightPx { get; }
+    public IReadOnlyDictionary<int, UITexture> Glyphs { get; }
+    public override IFontMetrics Metrics => this;
+    /// <summary>Bitmap glyphs are drawn at their own size scaled by size / line height.</summary>
+    public float Scale(float size) => size <= 0 || LineHeightPx <= 0 ? 1 : size / LineHeightPx;
+    public float Advance(int codepoint, float size) => Glyphs.TryGetValue(codepoint, out var t) ? t.Width * Scale(size) : 0;
+    public float Ascent(float size) => LineHeightPx * Scale(size);
+    public float Descent(float size) => 0;
+    public float LineHeight(float size) => LineHeightPx * Scale(size);
+    public bool HasGlyph(int codepoint) => Glyphs.ContainsKey(codepoint);
+}
+
+/// <summary>
+/// Fonts by name. Names set by a package or registered by a setting win; any other name (the
+/// default names of the boot texts among them) is served by the shipped CJK font.
+/// </summary>
+public static class FontManager
+{
+    /// <summary>The file name of the CJK font shipped with the content.</summary>
+    public const string ShippedFontFile = "DroidSansFallbackFull.ttf";
+    /// <summary>The Latin font shipped beside it: the CJK font has no Latin letters or digits.</summary>
+    public const string ShippedLatinFontFile = "DejaVuSans.ttf";
+    /// <summary>The registered name of the shipped Latin font (glyph fallback).</summary>
+    public const string LatinFallbackName = "shipped-latin";
+    /// <summary>Names the boot flow asks for before real content brings its fonts.</summary>
+    public static readonly string[] DefaultFontNames = ["Font/xiaokaiziti", "Font/ADOBE 楷体 STD"];
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
+    private static UIFont? _shipped, _latin;
+    private static bool _shippedSearched;
+    private static string _defaultFont = DefaultFontNames[0];
+
+    /// <summary>The font of text fields that name none.</summary>
+    public static string DefaultFont { get => _defaultFont; set => _defaultFont = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value; }
+
+    /// <summary>Overrides the search for the shipped font (a setting, or tests).</summary>
+    public static string? ShippedFontPath { get; set; }
+
+    public static void Register(UIFont font)
+    {
+        lock (Gate) Fonts[font.Name] = font;
+    }
+
+    /// <summary>Registers a TrueType file under a name; false when it cannot be read.</summary>
+    public static bool RegisterFile(string name, string path)
+    {
+        var m = OpenFile(path);
+        if (m is null) return false;
+        Register(new TrueTypeFont(name, m));
+        return true;
+    }
+
+    public static void Unregister(string name)
+    {
+        lock (Gate) Fonts.Remove(name);
+    }
+
+    private static TrueTypeMetrics? OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            if (Files.TryGetValue(path, out var m)) return m;
+            m = TrueTypeMetrics.TryLoad(path, out var err);
+            if (m is null) { Log.Warning($"font {path} cannot be used: {err}"); return null; }
+            Files[path] = m;
+            return m;
+        }
+    }
+
+    /// <summary>The font of a name: a registered one, else the shipped font, else null (fixed metrics).</summary>
+    public static UIFont? Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) name = _defaultFont;
+        lock (Gate)
+        {
+            if (Fonts.TryGetValue(name, out var f)) return f;
+        }
+        if (name == LatinFallbackName) { Shipped(); lock (Gate) if (_latin is not null) return _latin; }
+        if (name == "shipped") return Shipped();
+        if (name.StartsWith("ui://", StringComparison.Ordinal))
+        {
+            var item = UIPackage.GetItemByURL(name);
+            if (item?.Font is { } pf) return pf;
+        }
+        if (name != _defaultFont)
+        {
+            lock (Gate)
+            {
+                if (Fonts.TryGetValue(_defaultFont, out var d)) return d;
+            }
+        }
+        return Shipped();
+    }
+
+    public static IFontMetrics MetricsOf(string? name) => Get(name)?.Metrics ?? FixedMetrics.Instance;
+
+    /// <summary>The shipped CJK font, found beside the executable or in the content folders.</summary>
+    public static UIFont? Shipped()
+    {
+        lock (Gate)
+        {
+            if (_shippedSearched) return _shipped;
+            _shippedSearched = true;
+            var path = FindShippedFont(ShippedFontFile);
+            if (path is null) { Log.Warning("the shipped font " + ShippedFontFile + " was not found; text is measured with fixed metrics"); return null; }
+            var m = TrueTypeMetrics.TryLoad(path, out var err);
+            if (m is null) { Log.Warning($"font {path} cannot be used: {err}"); return null; }
+            Files[path] = m;
+            _shipped = new TrueTypeFont("shipped", m);
+            var latinPath = Path.Combine(Path.GetDirectoryName(path)!, ShippedLatinFontFile);
+            if (File.Exists(latinPath) && TrueTypeMetrics.TryLoad(latinPath, out _) is { } lm)
+            {
+                Files[latinPath] = lm;
+                _latin = new TrueTypeFont(LatinFallbackName, lm);
+            }
+            return _shipped;
+        }
+    }
+
+    /// <summary>Forgets registered fonts and the default name (tests).</summary>
+    public static void Reset()
+    {
+        lock (Gate) Fonts.Clear();
+        _defaultFont = DefaultFontNames[0];
+    }
+
+    /// <summary>A font that has the glyph when the given one lacks it (the shipped fonts), or null.</summary>
+    public static UIFont? FallbackFor(UIFont? font, int codepoint)
+    {
+        if (font is null || font.Metrics.HasGlyph(codepoint)) return null;
+        var shipped = Shipped();
+        UIFont? latin;
+        lock (Gate) latin = _latin;
+        if (shipped is not null && shipped != font && shipped.Metrics.HasGlyph(codepoint)) return shipped;
+        if (latin is not null && latin != font && latin.Metrics.HasGlyph(codepoint)) return latin;
+        return null;
+    }
+
+    private static string? FindShippedFont(string file)
+    {
+        var candidates = new List<string>();
+        if (ShippedFontPath is not null) candidates.Add(ShippedFontPath);
+        var ShippedFontFile = file;
+        var w = World.Current;
+        if (w is not null)
+        {
+            candidates.Add(Path.Combine(w.Profile.BuiltinPath, "fonts", ShippedFontFile));
+            if (!string.IsNullOrEmpty(w.Profile.ShippedContentPath)) candidates.Add(Path.Combine(w.Profile.ShippedContentPath, "fonts", ShippedFontFile));
+        }
+        candidates.Add(Path.Combine(AppContext.BaseDirectory, "builtin", "fonts", ShippedFontFile));
+        candidates.Add(Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFontFile));
+        // a development tree: the content sources next to the build output
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            candidates.Add(Path.Combine(dir.FullName, "content", "fonts", ShippedFontFile));
+        return candidates.FirstOrDefault(File.Exists);
+    }
+}
+
+/// <summary>A picture of a package (or a built-in one): PNG bytes and their size.</summary>
+public sealed class UITexture
+{
+    public UITexture(string key, byte[]? png, int width, int height)
+    {
+        Key = key; Png = png; Width = width; Height = height;
+    }
+    /// <summary>Identifies the picture for the backend's texture cache.</summary>
+    public string Key { get; }
+    public byte[]? Png { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>A plain colour instead of a picture (when <see cref="Png"/> is null).</summary>
+    public Vector4 Color { get; init; } = UIColor.White;
+
+    /// <summary>Reads the size from a PNG header; null when the bytes are not a PNG.</summary>
+    public static UITexture? FromPng(string key, byte[] png)
+    {
+        if (png.Length < 24 || png[0] != 0x89 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G') return null;
+        int w = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16));
+        int h = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20));
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
+        return new UITexture(key, png, w, h);
+    }
+}

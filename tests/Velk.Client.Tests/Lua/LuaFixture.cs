@@ -1,0 +1,78 @@
+using System.Text;
+using Velk.Engine.Assets;
+using Velk.Engine.Core;
+
+namespace Velk.Client.Tests.Lua;
+
+/// <summary>A headless client whose shipped content holds the nineteen script bundles built
+/// from the given modules (module name -> source), with the log captured.</summary>
+public sealed class LuaFixture : IDisposable
+{
+    public const string MainSource = """
+        main_ran = 0
+        function Main() main_ran = main_ran + 1 end
+        frames = 0
+        function Update(dt, udt) frames = frames + 1 last_dt = dt end
+        fixed = 0
+        function FixedUpdate(fdt) fixed = fixed + 1 last_fdt = fdt end
+        """;
+
+    private readonly Action<LogEntry> _subscriber;
+    public string Shipped { get; }
+    public HeadlessHost Host { get; }
+    public List<LogEntry> Lines { get; } = new();
+    public GameObject ManagerObject { get; set; } = null!;
+
+    public LuaFixture(Dictionary<string, string>? modules = null, bool start = true)
+    {
+        Shipped = Path.Combine(Path.GetTempPath(), "velk-lua-" + Guid.NewGuid().ToString("N"));
+        modules ??= new() { ["Main.lua"] = MainSource };
+        WriteBundles(Shipped, modules);
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        _subscriber = e => { lock (Lines) Lines.Add(e); };
+        Log.Subscribe(_subscriber);
+        if (start) Start();
+    }
+
+    /// <summary>Builds the start scene and runs frames until the looper runs.</summary>
+    public void Start()
+    {
+        ManagerObject = ClientStart.BuildStartScene(Host.World);
+        Assert.True(Host.RunUntil(() => LuaManager.Lua?.Looper != null, 30), "the Lua host did not start: " + string.Join("\n", Errors));
+    }
+
+    public LuaManager Lua => LuaManager.Lua!;
+
+    public Velk.Scripting.LuaState State => Lua.GetLuaState()!;
+
+    public object? Global(string name) => State.DoString("return " + name)[0];
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message);
+
+    public static void WriteBundles(string shipped, Dictionary<string, string> modules)
+    {
+        var writers = LuaManager.ScriptBundles.Distinct().ToDictionary(b => b, _ => new BundleWriter());
+        foreach (var (module, source) in modules)
+        {
+            var (key, asset) = LuaLoader.Locate(module);
+            string bundle = key == "lua" ? "lua/lua.pkg3d" : "lua/" + key + ".pkg3d";
+            if (!writers.TryGetValue(bundle, out var w)) writers[bundle] = w = new BundleWriter();
+            w.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(source));
+        }
+        foreach (var (bundle, w) in writers)
+        {
+            var path = Path.Combine(shipped, bundle);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            w.Save(path);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Unsubscribe(_subscriber);
+        Host.Dispose();
+        AppConst.ResetToDefaults();
+        DataManager.ResetForTests();
+        try { Directory.Delete(Shipped, true); } catch (IOException) { }
+    }
+}

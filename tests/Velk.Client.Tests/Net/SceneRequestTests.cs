@@ -1,0 +1,80 @@
+using System.Numerics;
+using Velk.Client.Net;
+using Velk.Client.Shared;
+
+namespace Velk.Client.Tests.Net;
+
+public class SceneRequestTests
+{
+    private static string Frame(ByteBuffer? body) => Hex.Of(FrameCutter.Frame(body!.ToBytes()));
+
+    private static readonly E_ObjectMoveData Move = new()
+    {
+        uid = 5, posX = 1, posY = 2, posZ = 3, moveSpeed = 4, angle = 90, flag = false,
+        curPosX = 1, curPosY = 2, curPosZ = 3, moveType = 3, objectType = 99,
+    };
+
+    private static E_ObjectAttackData Attack(bool movePos)
+    {
+        var a = new E_ObjectAttackData { uid = 7, objectType = -3, posX = 1, posY = 0, posZ = 0, angle = 0, skillID = 65535 };
+        a.SetTargetPos(null);
+        a.SetMovePos(movePos ? new Vector3(0, 0, 2) : null);
+        return a;
+    }
+
+    // Outbound golden table: every scene request, as the frame it puts on the wire.
+    public static TheoryData<string, Func<ByteBuffer?>, string> Requests => new()
+    {
+        { "heartbeat", SceneRequests.BuildHeartBeat, "04 00 80 00 00 00" },
+        { "ping", SceneRequests.BuildPingPong, "04 00 65 00 00 00" },
+        { "reload scene", SceneRequests.BuildReloadScene, "04 00 7F 00 00 00" },
+        { "portal 5", () => SceneRequests.BuildEnterPortal(5), "06 00 7D 00 02 00 08 05" },
+        { "change scene 1001", () => SceneRequests.BuildChangeScene(1001), "07 00 67 00 03 00 08 E9 07" },
+        { "change scene 1001 at origin", () => SceneRequests.BuildChangeScene(1001, Vector3.Zero), "07 00 67 00 03 00 08 E9 07" },
+        { "change scene 1001 just inside the origin", () => SceneRequests.BuildChangeScene(1001, new Vector3(0, 0, 1e-6f)),
+            "07 00 67 00 03 00 08 E9 07" },
+        { "change scene 1001 with pos", () => SceneRequests.BuildChangeScene(1001, new Vector3(0, 0, 0.5f)),
+            "18 00 67 00 14 00 08 E9 07 12 0F 0D 00 00 00 00 15 00 00 00 00 1D 00 00 00 3F" },
+        { "world scene", () => SceneRequests.BuildChangeWorldScene(300), "07 00 7C 00 03 00 08 AC 02" },
+        { "move example", () => SceneRequests.BuildObjectMove(Move),
+            "36 00 6B 00 32 00 0A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40 15 00 00 80 40 1D 00 00 B4 42 " +
+            "20 01 28 05 30 00 3A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40" },
+        { "attack without target or move pos", () => SceneRequests.BuildPlayerAttack(Attack(false)),
+            "33 00 6D 00 2F 00 0A 0F 0D 00 00 80 3F 15 00 00 00 00 1D 00 00 00 00 15 00 00 00 00 18 FF FF 03 20 07 " +
+            "28 00 32 0F 0D 00 00 80 3F 15 00 00 00 00 1D 00 00 00 00" },
+        { "attack with move pos", () => SceneRequests.BuildPlayerAttack(Attack(true)),
+            "44 00 6D 00 40 00 0A 0F 0D 00 00 80 3F 15 00 00 00 00 1D 00 00 00 00 15 00 00 00 00 18 FF FF 03 20 07 " +
+            "28 00 32 0F 0D 00 00 80 3F 15 00 00 00 00 1D 00 00 00 00 3A 0F 0D 00 00 00 00 15 00 00 00 00 1D 00 00 00 40" },
+        { "pet attack widens the signed kind", () => SceneRequests.BuildPetAttack(Attack(false)),
+            "29 00 82 00 25 00 0A 0F 0D 00 00 80 3F 15 00 00 00 00 1D 00 00 00 00 15 00 00 00 00 18 FF FF 03 " +
+            "20 FD FF FF FF FF FF FF FF FF 01" },
+        { "relive 1 false", () => SceneRequests.BuildRelive(1, false), "08 00 73 00 04 00 08 01 10 00" },
+        { "get items 7 and 300", () => SceneRequests.BuildGetItem([7, 300]), "09 00 76 00 05 00 08 07 08 AC 02" },
+        { "get no items", () => SceneRequests.BuildGetItem([]), "04 00 76 00 00 00" },
+        { "request buff", () => SceneRequests.BuildReqBuff(9), "06 00 85 00 02 00 08 09" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void Requests_put_golden_frames_on_the_wire(string name, Func<ByteBuffer?> build, string expected)
+    {
+        var frame = Frame(build());
+        Assert.True(frame == expected, name + ": got " + frame);
+    }
+
+    [Fact]
+    public void Move_request_always_says_move_type_1()
+    {
+        foreach (sbyte type in new sbyte[] { 0, 2, -1 })
+        {
+            var move = Move with { moveType = type };
+            Assert.Contains("20 01", Frame(SceneRequests.BuildObjectMove(move)));
+        }
+    }
+
+    [Fact]
+    public void Null_uid_list_raises()
+    {
+        Assert.Throws<ArgumentNullException>(() => SceneRequests.BuildGetItem(null!));
+    }
+}
