@@ -183,7 +183,7 @@ public sealed class ContentBuilder
     {
         var name = Path.GetFileName(rel);
         return name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
-               || name.StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase) || name.StartsWith("COPYING", StringComparison.OrdinalIgnoreCase);
+               || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase) || name.Contains("COPYING", StringComparison.OrdinalIgnoreCase);
     }
 
     private static Plan Get(SortedDictionary<string, Plan> plans, string bundle)

@@ -1,0 +1,18 @@
+using Velk.Scripting;
+
+namespace Velk.Client;
+
+/// <summary>
+/// The rows of the asset-bundle manager for the exposed-class table: its script-visible members
+/// (the script forms of <c>LoadPrefab</c> take a Lua function).
+/// </summary>
+public static class ResourceScriptExports
+{
+    public static readonly ScriptClass[] Rows =
+    [
+        new("ResourceManager", typeof(ResourceManager),
+            "GetLoadedAssetBundle", "LoadAssetBundleManifest", "LoadPrefab", "LoadSceneAsync", "LoadingList",
+            "AssetBundleManifestObject"),
+        new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
+    ];
+}
