@@ -87,6 +87,38 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Sweeps_spare_the_manifest_and_shader_bundles_and_dependency_records_follow_the_rules()
+    {
+        var rm = _f.Resources;
+        AssetBundleInfo Record(string name)
+        {
+            var info = new AssetBundleInfo(AssetBundle.LoadFromMemory(new BundleWriter().Add("x", AssetKind.Text, new byte[] { 1 }).ToBytes(), name)!);
+            rm.m_LoadedAssetBundles[name] = info;
+            return info;
+        }
+        Record(BundleFormat.ManifestBundleName);
+        var shader = Record("shader/common.pkg3d");
+        Record("model/a.pkg3d").m_ReferencedCount = 5;
+        Record("materials/a.pkg3d");
+        rm.m_Dependencies["model/a.pkg3d"] = new[] { "materials/a.pkg3d" };
+        rm.UnloadAssetBundleInternal("shader/common.pkg3d", true);
+        rm.UnloadAllUnuseAssetBundle();
+        Assert.Equal(new[] { BundleFormat.ManifestBundleName, "shader/common.pkg3d" }, rm.m_LoadedAssetBundles.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.False(shader.m_AssetBundle.IsUnloaded);
+
+        rm.m_Dependencies["model/gone.pkg3d"] = new[] { "materials/gone.pkg3d" };
+        rm.UnloadAssetBundleInternal("model/gone.pkg3d", false);
+        rm.UnloadDependencies("model/gone.pkg3d", false);
+        Assert.False(rm.m_Dependencies.ContainsKey("model/gone.pkg3d"));
+
+        Record("model/b.pkg3d");
+        rm.m_Dependencies["model/b.pkg3d"] = new[] { "materials/broken.pkg3d" };
+        rm.m_DownloadingErrors["materials/broken.pkg3d"] = "materials/broken.pkg3d is not a valid asset bundle.";
+        Assert.NotNull(rm.GetLoadedAssetBundle("model/b.pkg3d", out var err));
+        Assert.Equal("materials/broken.pkg3d is not a valid asset bundle.", err);
+    }
+
+    [Fact]
     public void A_bundle_that_cannot_be_fetched_fails_cleanly_and_a_later_good_copy_loads()
     {
         _f.LoadManifest();
