@@ -242,7 +242,9 @@ public sealed class ContentBuilder
         var package = parts[1];
         var p = Get(plans, "ui/" + package.ToLowerInvariant() + BundleFormat.Extension);
         var fileName = parts[^1];
-        var (name, kind) = Classify(string.Join('/', parts[2..]), fileName);
+        // files keep their relative path with its extension: the description names them so
+        var name = string.Join('/', parts[2..]);
+        var kind = Classify(name, fileName).Kind;
         if (fileName.Equals("package.json", StringComparison.OrdinalIgnoreCase)
             || fileName.Equals(package + ".json", StringComparison.OrdinalIgnoreCase))
         {
