@@ -88,8 +88,7 @@ internal sealed class GpuCache : IDisposable
             var nn = n?[i] ?? Vector3.UnitY;
             mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
             var t = uv?[i] ?? Vector2.Zero;
-            // engine v runs up the image; image rows are stored top first
-            mesh.TexCoords[k * 2] = t.X; mesh.TexCoords[k * 2 + 1] = 1f - t.Y;
+            mesh.TexCoords[k * 2] = t.X; mesh.TexCoords[k * 2 + 1] = t.Y;
             var (r, g, b, a) = (c?[i] ?? Velk.Engine.Rendering.Color.White).ToBytes();
             mesh.Colors[k * 4] = r; mesh.Colors[k * 4 + 1] = g; mesh.Colors[k * 4 + 2] = b; mesh.Colors[k * 4 + 3] = a;
         }

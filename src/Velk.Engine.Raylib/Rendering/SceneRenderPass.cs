@@ -24,7 +24,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
     private RShader _shader;
     private Raylib_cs.Material _material;
     private bool _ready;
-    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor;
+    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV;
 
     /// <summary>Registers the pass with the window host (once per process).</summary>
     public static void Register()
@@ -49,6 +49,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         _locTiling = Raylib_cs.Raylib.GetShaderLocation(_shader, "tiling");
         _locCamPos = Raylib_cs.Raylib.GetShaderLocation(_shader, "camPos");
         _locUseVertexColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "useVertexColor");
+        _locFlipV = Raylib_cs.Raylib.GetShaderLocation(_shader, "flipV");
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -209,6 +210,8 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLit, model == ShadingModel.Unlit ? 0 : 1, ShaderUniformDataType.Int);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locUseVertexColor, 1, ShaderUniformDataType.Int);
+        var fromTarget = model != ShadingModel.VertexColor && m.MainTexture is RenderTexture;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFlipV, fromTarget ? 0 : 1, ShaderUniformDataType.Int);
         var st = m.MainTextureScaleOffset;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locTiling, st, ShaderUniformDataType.Vec4);
         // the model matrix stays in engine space (only the view mirrors), so the shader lights in engine space

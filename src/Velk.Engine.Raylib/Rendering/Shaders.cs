@@ -13,13 +13,16 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 tiling;
+        uniform int flipV;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
         void main()
         {
+            // engine v runs up the picture; pictures are stored top row first, render targets bottom first
             fragTexCoord = vertexTexCoord * tiling.xy + tiling.zw;
+            if (flipV == 1) fragTexCoord.y = 1.0 - fragTexCoord.y;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));

@@ -57,4 +57,38 @@ public sealed class SceneScreenshotTests : IDisposable
         var (sr, sg, sb, _) = img[img.Width / 2, 3];
         Assert.True(sb > sr, "clear colour (sky) above the horizon");
     }
+
+    [WindowFact]
+    public void Textures_are_drawn_upright_and_unmirrored_on_a_quad_facing_the_camera()
+    {
+        using var host = new HeadlessHost();
+        var camGo = new GameObject("cam");
+        var cam = camGo.AddComponent<Velk.Engine.Rendering.Camera>();
+        cam.ClearColor = Velk.Engine.Rendering.Color.Black;
+        cam.FieldOfView = 40;
+        var tex = new Velk.Engine.Rendering.Texture2D(2, 2) { FilterMode = Velk.Engine.Rendering.FilterMode.Point };
+        tex.SetPixel(0, 0, Velk.Engine.Rendering.Color.Blue);  // bottom left
+        tex.SetPixel(1, 0, Velk.Engine.Rendering.Color.Blue);  // bottom right
+        tex.SetPixel(0, 1, Velk.Engine.Rendering.Color.Green); // top left
+        tex.SetPixel(1, 1, Velk.Engine.Rendering.Color.Red);   // top right
+        tex.Apply();
+        var quad = new GameObject("quad");
+        quad.Transform.Position = new Vector3(0, 0, 3);
+        quad.AddComponent<Velk.Engine.Rendering.MeshFilter>().SharedMesh = Velk.Engine.Rendering.Primitives.Quad(new Vector3(2, 2, 1));
+        quad.AddComponent<Velk.Engine.Rendering.MeshRenderer>().SharedMaterial = new Velk.Engine.Rendering.Material(Velk.Engine.Rendering.Shader.Unlit) { MainTexture = tex };
+
+        var png = Path.Combine(TestOutput.Dir, "texture-orientation.png");
+        File.Delete(png);
+        SceneRenderPass.Register();
+        new RaylibHost(new RaylibHostOptions { Frames = 3, ScreenshotPath = png }).Run(host.World);
+        var img = PngImage.Load(png);
+        int cx = img.Width / 2, cy = img.Height / 2, d = img.Width / 10;
+        Assert.Equal("green", Name(img[cx - d, cy - d]));
+        Assert.Equal("red", Name(img[cx + d, cy - d]));
+        Assert.Equal("blue", Name(img[cx - d, cy + d]));
+        Assert.Equal("blue", Name(img[cx + d, cy + d]));
+    }
+
+    private static string Name((byte R, byte G, byte B, byte A) c)
+        => c.R > 200 && c.G < 60 && c.B < 60 ? "red" : c.G > 200 && c.R < 60 && c.B < 60 ? "green" : c.B > 200 && c.R < 60 && c.G < 60 ? "blue" : $"({c.R},{c.G},{c.B})";
 }
