@@ -3,8 +3,8 @@ using Velk.Scripting;
 namespace Velk.Client;
 
 /// <summary>
-/// The rows of the asset-bundle manager for the exposed-class table: its script-visible members
-/// (the script forms of <c>LoadPrefab</c> take a Lua function).
+/// The rows of the asset-bundle manager and the download worker for the exposed-class table:
+/// their script-visible members (the script forms of <c>LoadPrefab</c> take a Lua function).
 /// </summary>
 public static class ResourceScriptExports
 {
@@ -14,5 +14,7 @@ public static class ResourceScriptExports
             "GetLoadedAssetBundle", "LoadAssetBundleManifest", "LoadPrefab", "LoadSceneAsync", "LoadingList",
             "AssetBundleManifestObject"),
         new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
+        new("ThreadManager", typeof(ThreadManager), "AddEvent"),
+        new("ThreadEvent", typeof(ThreadEvent), "New", "Key", "evParams"),
     ];
 }
