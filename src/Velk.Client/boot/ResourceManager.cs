@@ -262,6 +262,9 @@ public partial class ResourceManager : Manager
         }
     }
 
+    /// <summary>Script form: the loaded bundle or nothing (the scripts' binding has no out parameters).</summary>
+    public AssetBundleInfo? GetLoadedAssetBundleForScript(string assetBundleName) => GetLoadedAssetBundle(assetBundleName, out _);
+
     public AssetBundleInfo? GetLoadedAssetBundle(string assetBundleName, out string? error)
     {
         if (m_DownloadingErrors.TryGetValue(assetBundleName, out error)) return null;

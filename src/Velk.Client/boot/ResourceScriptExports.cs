@@ -11,7 +11,7 @@ public static class ResourceScriptExports
     public static readonly ScriptClass[] Rows =
     [
         new("ResourceManager", typeof(ResourceManager),
-            "GetLoadedAssetBundle", "LoadAssetBundleManifest", "LoadPrefab", "LoadSceneAsync", "LoadingList",
+            "GetLoadedAssetBundle=GetLoadedAssetBundleForScript", "LoadAssetBundleManifest", "LoadPrefab=LoadPrefabForScript", "LoadSceneAsync=LoadSceneAsyncForScript", "LoadingList",
             "AssetBundleManifestObject"),
         new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
         new("ThreadManager", typeof(ThreadManager), "AddEvent"),

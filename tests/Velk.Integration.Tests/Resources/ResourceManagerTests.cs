@@ -87,6 +87,22 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Scripts_reach_the_managers_members_and_their_load_forms()
+    {
+        using var lua = new LuaState();
+        var missing = ScriptClasses.Register(lua, ResourceScriptExports.Rows);
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+        Assert.Empty(ScriptClasses.Check(lua, ResourceScriptExports.Rows));
+        _f.LoadManifest();
+        lua.DoString("loaded = nil; function Take(rm) rm:LoadPrefab('model/140001', '140001', function(go) loaded = go end) end");
+        var take = (ILuaFunctionRef)lua.DoString("return Take")[0]!;
+        take.Call(_f.Resources);
+        Assert.True(_f.StepUntil(() => lua.DoString("return loaded")[0] != null));
+        var go = Assert.IsType<GameObject>(lua.DoString("return loaded")[0]);
+        Assert.Equal("140001(Clone)", go.Name);
+    }
+
+    [Fact]
     public void Sweeps_spare_the_manifest_and_shader_bundles_and_dependency_records_follow_the_rules()
     {
         var rm = _f.Resources;
