@@ -14,6 +14,8 @@ public sealed class LuaCoroutine : IDisposable
     private int _threadRef;
     private object?[] _startArgs;
     private bool _started;
+    private bool _running;
+    private bool _stopRequested;
 
     public LuaCoroutine(LuaFunctionRef function, params object?[] args)
     {
@@ -38,6 +40,38 @@ public sealed class LuaCoroutine : IDisposable
     {
         values = Array.Empty<object?>();
         if (!IsAlive) return false;
+        if (_running) return false;
+        _state.EnterCall();
+        try
+        {
+            bool yielded;
+            _running = true;
+            try
+            {
+                yielded = ResumeEntered(out values, args);
+            }
+            finally
+            {
+                _running = false;
+            }
+            // A stop asked for while it ran (by itself, or its end) takes effect now.
+            if (_stopRequested)
+            {
+                _stopRequested = false;
+                Finish();
+                return false;
+            }
+            return yielded;
+        }
+        finally
+        {
+            _state.ExitCall();
+        }
+    }
+
+    private bool ResumeEntered(out object?[] values, object?[] args)
+    {
+        values = Array.Empty<object?>();
         var co = _thread!;
         var L = _state.Native;
         if (!_started)
@@ -51,6 +85,7 @@ public sealed class LuaCoroutine : IDisposable
         var status = co.Resume(L, args.Length, out int n);
         if (status == LuaStatus.Yield || status == LuaStatus.OK)
         {
+            co.CheckStack(8);
             values = n == 0 ? Array.Empty<object?>() : new object?[n];
             int first = co.GetTop() - n + 1;
             for (int i = 0; i < n; i++) values[i] = _state.ToObject(co, first + i);
@@ -68,13 +103,36 @@ public sealed class LuaCoroutine : IDisposable
         return false;
     }
 
-    /// <summary>Ends the coroutine where it stands.</summary>
-    public void Stop() => Finish();
+    /// <summary>Ends the coroutine where it stands (a running one ends when it next yields).</summary>
+    public void Stop()
+    {
+        if (_running)
+        {
+            _stopRequested = true;
+            return;
+        }
+        Finish();
+    }
 
-    public void Dispose() => Finish();
+    public void Dispose()
+    {
+        Stop();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A coroutine the host dropped unfinished gives its thread back at the state's next entry.</summary>
+    ~LuaCoroutine()
+    {
+        if (_threadRef > 0) _state.QueueRelease(_threadRef);
+    }
 
     private void Finish()
     {
+        if (_running)
+        {
+            _stopRequested = true;
+            return;
+        }
         var co = _thread;
         _thread = null;
         if (co == null || !_state.IsOpen) return;

@@ -10,7 +10,7 @@ internal static class LuaPrelude
 {
     public const string Source = """
 local ERR, host = ...
-local error, select, rawequal, type, setmetatable, getmetatable = error, select, rawequal, type, setmetatable, getmetatable
+local error, select, rawequal, rawset, type, setmetatable, getmetatable = error, select, rawequal, rawset, type, setmetatable, getmetatable
 local sformat, mtype, tconcat = string.format, math.type, table.concat
 local yield = coroutine.yield
 
@@ -142,10 +142,11 @@ local function static_table(name, t, getters, setters)
       if g ~= nil then return g() end
       return nil
     end,
-    __newindex = function(_, k, v)
+    __newindex = function(t, k, v)
       local s = setters[k]
-      if s == nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
-      s(v)
+      if s ~= nil then return s(v) end
+      if getters[k] ~= nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
+      rawset(t, k, v) -- the scripts may add their own helpers to a class table
     end,
   })
 end

@@ -35,6 +35,13 @@ public abstract class LuaRef : IDisposable
         if (r > 0 && State.IsOpen) State.Native.Unref(LuaRegistry.Index, r);
         GC.SuppressFinalize(this);
     }
+
+    /// <summary>A reference the host dropped without releasing it is released on the main
+    /// thread at the state's next entry.</summary>
+    ~LuaRef()
+    {
+        if (_ref > 0) State.QueueRelease(_ref);
+    }
 }
 
 /// <summary>A Lua function held by the host. Calls are protected; see <see cref="ILuaFunctionRef"/>.</summary>
@@ -68,6 +75,19 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
     public object?[]? CallUnchecked(object?[]? args, bool wantResults = true)
     {
         if (!IsAlive) return null;
+        State.EnterCall();
+        try
+        {
+            return CallEntered(args, wantResults);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private object?[]? CallEntered(object?[]? args, bool wantResults)
+    {
         var L = State.Native;
         int top = L.GetTop();
         int n = args?.Length ?? 0;
@@ -95,6 +115,19 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
     public T? Invoke<T>(params object?[] args)
     {
         if (!IsAlive) return default;
+        State.EnterCall();
+        try
+        {
+            return InvokeEntered<T>(args);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private T? InvokeEntered<T>(object?[] args)
+    {
         var L = State.Native;
         int top = L.GetTop();
         int n = args.Length;
@@ -136,6 +169,19 @@ public sealed class LuaTableRef : LuaRef
     public object?[]? CallMethod(string name, params object?[] args)
     {
         if (!IsAlive) return null;
+        State.EnterCall();
+        try
+        {
+            return CallMethodEntered(name, args);
+        }
+        finally
+        {
+            State.ExitCall();
+        }
+    }
+
+    private object?[]? CallMethodEntered(string name, object?[] args)
+    {
         var L = State.Native;
         int top = L.GetTop();
         L.CheckStack(args.Length + 5);

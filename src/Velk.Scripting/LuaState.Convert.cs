@@ -211,7 +211,14 @@ public sealed partial class LuaState
 
     private static LuaReader BuildReader(Type type)
     {
-        if (type == typeof(object)) return (s, L, i) => s.ToObject(L, i);
+        // An untyped parameter keeps a table's identity (a reference, released when dropped),
+        // so a script's self handed to the host comes back as the same table.
+        if (type == typeof(object)) return (s, L, i) =>
+        {
+            if (L.Type(i) != LuaType.Table || s.ReadVector(L, i, out _)) return s.ToObject(L, i);
+            L.PushCopy(i);
+            return new LuaTableRef(s, L.Ref(LuaRegistry.Index));
+        };
         if (type == typeof(string)) return (s, L, i) => L.Type(i) switch
         {
             LuaType.Nil or LuaType.None => null,

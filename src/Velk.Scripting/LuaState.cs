@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using KeraLua;
 
@@ -28,6 +27,9 @@ public sealed partial class LuaState : IDisposable
     private Lua? _lua;
     private int _tracebackRef;
     private int _helpersRef;
+    private int _callDepth;
+    private bool _closePending;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<int> _releases = new();
 
     public LuaState(IScriptFileReader? reader = null)
     {
@@ -59,8 +61,31 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Starts a routine made by the scripts' <c>Routine.Start</c> on the host's clock.</summary>
     public Action<LuaCoroutine>? RoutineStarter { get; set; }
 
-    /// <summary>False once the state is closed; every call into it is then a no-op.</summary>
-    public bool IsOpen => _lua != null;
+    /// <summary>False once the state is closed (or its close is waiting for the running call
+    /// to return); every call into it is then a no-op.</summary>
+    public bool IsOpen => _lua != null && !_closePending;
+
+    /// <summary>Marks a host entry into Lua; a close asked for meanwhile waits for the
+    /// outermost entry to end, so the state is never freed under a running call.</summary>
+    internal void EnterCall()
+    {
+        if (_callDepth == 0) DrainReleases();
+        _callDepth++;
+    }
+
+    /// <summary>Queues a registry reference for release (any thread; done on the main thread).</summary>
+    internal void QueueRelease(int reference) => _releases.Enqueue(reference);
+
+    private void DrainReleases()
+    {
+        if (_lua == null) return;
+        while (_releases.TryDequeue(out int r)) _lua.Unref(LuaRegistry.Index, r);
+    }
+
+    internal void ExitCall()
+    {
+        if (--_callDepth == 0 && _closePending) CloseNow();
+    }
 
     /// <summary>The native state. Throws once closed.</summary>
     public Lua Native => _lua ?? throw new ObjectDisposedException(nameof(LuaState));
@@ -198,7 +223,7 @@ public sealed partial class LuaState : IDisposable
             int stateId = (int)L.ToInteger(Lua.UpValueIndex(1));
             int functionId = (int)L.ToInteger(Lua.UpValueIndex(2));
             var owner = FromId(stateId);
-            if (owner == null || owner._lua == null) return PushError(L, "the Lua host is closed");
+            if (owner == null || !owner.IsOpen) return PushError(L, "the Lua host is closed");
             return owner._functions[functionId](owner, L);
         }
         catch (Exception ex)
@@ -260,8 +285,22 @@ public sealed partial class LuaState : IDisposable
 
     public object?[] DoBuffer(byte[] chunk, string chunkName)
     {
-        if (_lua == null) return Array.Empty<object?>();
-        var L = _lua;
+        if (!IsOpen) return Array.Empty<object?>();
+        EnterCall();
+        try
+        {
+            return DoBufferEntered(chunk, chunkName);
+        }
+        finally
+        {
+            ExitCall();
+        }
+    }
+
+    private object?[] DoBufferEntered(byte[] chunk, string chunkName)
+    {
+        var L = Native;
+        L.CheckStack(4);
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         if (L.LoadBuffer(chunk, "@" + chunkName, "t") != LuaStatus.OK)
@@ -276,7 +315,7 @@ public sealed partial class LuaState : IDisposable
     /// <summary>Runs a script file read through <see cref="Reader"/>; answers its results.</summary>
     public object?[] DoFile(string fileName)
     {
-        if (_lua == null) return Array.Empty<object?>();
+        if (!IsOpen) return Array.Empty<object?>();
         var bytes = Reader?.ReadFile(fileName)
             ?? throw new LuaException("cannot open " + fileName, "cannot open " + fileName);
         return DoBuffer(bytes, fileName);
@@ -294,6 +333,7 @@ public sealed partial class LuaState : IDisposable
             throw MakeException(full);
         }
         int n = L.GetTop() - (top + 1);
+        L.CheckStack(8);
         object?[] results = n == 0 ? Array.Empty<object?>() : new object?[n];
         for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
         L.SetTop(top);
@@ -338,9 +378,9 @@ public sealed partial class LuaState : IDisposable
     /// <paramref name="logMiss"/>).</summary>
     public LuaFunctionRef? GetFunction(string dottedName, bool logMiss = true)
     {
-        if (_lua == null) return null;
+        if (!IsOpen) return null;
         if (_functionCache.TryGetValue(dottedName, out var cached) && cached.IsAlive) return cached;
-        var L = _lua;
+        var L = Native;
         PushByName(L, dottedName);
         if (L.Type(-1) != LuaType.Function)
         {
@@ -393,9 +433,21 @@ public sealed partial class LuaState : IDisposable
     /// no-ops.</summary>
     public void Dispose()
     {
+        if (_lua == null) return;
+        if (_callDepth > 0)
+        {
+            _closePending = true;
+            return;
+        }
+        CloseNow();
+    }
+
+    private void CloseNow()
+    {
         var L = _lua;
         if (L == null) return;
         _lua = null;
+        _closePending = false;
         _functionCache.Clear();
         try { L.Close(); }
         catch (Exception ex) { ScriptLog.Error("closing the Lua state: " + ex.Message); }

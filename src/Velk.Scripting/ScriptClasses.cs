@@ -101,6 +101,7 @@ public static class ScriptClasses
     private static void RegisterClass(LuaState state, ScriptClass row, List<string> members, List<string> missing)
     {
         var L = state.Native;
+        L.CheckStack(24);
         int top = L.GetTop();
         var type = row.Type;
 
@@ -260,6 +261,7 @@ public static class ScriptClasses
         public required MethodBase Method;
         public required LuaReader[] Readers;
         public required object?[] Defaults;
+        public required Type?[] NeedsValue;
         public required int Required;
         public required Func<object?, object?[], object?> Call;
         public required bool HasResult;
@@ -290,6 +292,7 @@ public static class ScriptClasses
             Method = m,
             Readers = ps.Select(p => LuaState.ReaderFor(p.ParameterType)).ToArray(),
             Defaults = ps.Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray(),
+            NeedsValue = ps.Select(p => p.ParameterType.IsValueType && Nullable.GetUnderlyingType(p.ParameterType) == null ? p.ParameterType : null).ToArray(),
             Required = ps.Count(p => !p.HasDefaultValue),
             Call = Expression.Lambda<Func<object?, object?[], object?>>(body, target, args).Compile(),
             HasResult = hasResult,
@@ -298,7 +301,11 @@ public static class ScriptClasses
 
     private static void PushOverloads(LuaState state, Invoker[] overloads, bool isStatic)
     {
-        var byArity = overloads.OrderBy(o => o.Readers.Length).ToArray();
+        // Same arity: the forms taking Lua references first (a script function goes to the
+        // script form of a member, not to a one-shot delegate form).
+        var byArity = overloads.OrderBy(o => o.Readers.Length)
+            .ThenByDescending(o => o.Method.GetParameters().Count(p => typeof(LuaRef).IsAssignableFrom(p.ParameterType) || p.ParameterType == typeof(ILuaFunctionRef)))
+            .ToArray();
         string name = overloads[0].Method is ConstructorInfo ? "New" : overloads[0].Method.Name;
         state.PushHostFunction((s, L) =>
         {
@@ -358,7 +365,7 @@ public static class ScriptClasses
             {
                 throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + ex.Message + ")");
             }
-            if (args[i] == null && o.Method.GetParameters()[i].ParameterType is { IsValueType: true } vt && Nullable.GetUnderlyingType(vt) == null)
+            if (args[i] == null && o.NeedsValue[i] is { } vt)
                 throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + vt.Name + " expected, got nil)");
         }
         return args;

@@ -148,3 +148,85 @@ public class BindingTests
         Assert.Equal(false, r[4]);
     }
 }
+
+public static class Consts
+{
+    public const int Fixed = 7;
+    public static int Changeable = 1;
+}
+
+public class ClassTableTests
+{
+    [Fact]
+    public void ScriptsMayExtendClassTablesButNotSetReadOnlyMembers()
+    {
+        using var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("Consts", typeof(Consts), "Fixed", "Changeable") });
+        var r = s.DoString("""
+            function Consts.Helper(x) return x + 1 end
+            Consts.Changeable = 9
+            local ok = pcall(function() Consts.Fixed = 2 end)
+            return Consts.Helper(1), Consts.Fixed, Consts.Changeable, ok
+            """);
+        Assert.Equal(new object?[] { 2L, 7L, 9L, false }, r);
+        Assert.Equal(9, Consts.Changeable);
+    }
+}
+
+public static class Forms
+{
+    public static string Take(Action<int> callback) => "delegate";
+    public static string Take(LuaFunctionRef func) { func.Dispose(); return "script form"; }
+    public static object? Keep(object? o) => o;
+}
+
+public class ReferenceTests
+{
+    [Fact]
+    public void ScriptFunctionsGoToTheScriptFormAndTablesKeepTheirIdentity()
+    {
+        using var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("Forms", typeof(Forms), "Take", "Keep") });
+        var r = s.DoString("local t = {} return Forms.Take(function() end), rawequal(Forms.Keep(t), t), Forms.Keep(3), Forms.Keep('x')");
+        Assert.Equal(new object?[] { "script form", true, 3L, "x" }, r);
+    }
+
+    [Fact]
+    public void DroppedReferencesAreReleasedAtTheNextEntry()
+    {
+        using var s = new LuaState();
+        s.DoString("function f() end");
+        int before = Registry(s);
+        MakeGarbage(s);
+        Assert.Equal(before + 20, Registry(s));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        s.DoString("return 1");
+        Assert.Equal(before, Registry(s));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeGarbage(LuaState s)
+    {
+        var L = s.Native;
+        for (int i = 0; i < 20; i++)
+        {
+            L.GetGlobal("f");
+            _ = s.ToObject(L, -1);
+            L.Pop(1);
+        }
+    }
+
+    private static int Registry(LuaState s)
+    {
+        var L = s.Native;
+        int n = 0;
+        L.PushNil();
+        while (L.Next((int)KeraLua.LuaRegistry.Index))
+        {
+            if (L.Type(-1) == KeraLua.LuaType.Function) n++;
+            L.Pop(1);
+        }
+        return n;
+    }
+}

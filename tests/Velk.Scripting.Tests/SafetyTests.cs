@@ -101,3 +101,43 @@ public class ReentrancyTests
         Assert.Equal(2L, s.DoString("return 1 + 1")[0]);
     }
 }
+
+public static class Closer
+{
+    public static LuaState? Target;
+    public static void CloseNow() => Target!.Dispose();
+}
+
+public class CloseWhileRunningTests
+{
+    [Fact]
+    public void ClosingFromInsideACallWaitsForTheCallToReturn()
+    {
+        var s = new LuaState();
+        Closer.Target = s;
+        ScriptClasses.Register(s, new[] { new ScriptClass("Closer", typeof(Closer), "CloseNow") });
+        s.DoString("""
+            function quit()
+              Closer.CloseNow()
+              local ok, e = pcall(Closer.CloseNow)
+              after = e
+              return "still running", ok
+            end
+            """);
+        var r = s.CallFunctionReturnValue("quit")!;
+        Assert.Equal(new object?[] { "still running", false }, r);
+        Assert.False(s.IsOpen);
+        Assert.Empty(s.DoString("return 1"));
+
+        var s2 = new LuaState();
+        Closer.Target = s2;
+        ScriptClasses.Register(s2, new[] { new ScriptClass("Closer", typeof(Closer), "CloseNow") });
+        s2.DoString("function body() coroutine.yield() Closer.CloseNow() coroutine.yield() end");
+        var co = new LuaCoroutine(s2.GetFunction("body")!);
+        Assert.True(co.Resume(out _));
+        co.Resume(out _);
+        Assert.False(s2.IsOpen);
+        Assert.False(co.IsAlive);
+        Assert.False(co.Resume(out _));
+    }
+}

@@ -167,18 +167,17 @@ public class StateTests
         var L = s.Native;
         var fn = s.GetFunction("f")!;
         int before = CountRegistry(L);
-        var refs = Enumerable.Range(0, 50).Select(_ => s.ToObject(Push(L, "f"), -1)).ToList();
-        L.SetTop(0);
+        var refs = new List<object?>();
+        for (int i = 0; i < 50; i++)
+        {
+            L.GetGlobal("f");
+            refs.Add(s.ToObject(L, -1));
+            L.Pop(1);
+        }
         Assert.Equal(before + 50, CountRegistry(L));
         foreach (var r in refs) ((LuaFunctionRef)r!).Dispose();
         Assert.Equal(before, CountRegistry(L));
         Assert.Equal(1L, fn.Call()[0]);
-    }
-
-    private static Lua Push(Lua L, string global)
-    {
-        L.GetGlobal(global);
-        return L;
     }
 
     private static int CountRegistry(Lua L)

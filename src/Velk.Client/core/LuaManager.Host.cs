@@ -4,13 +4,6 @@ using Velk.Scripting;
 
 namespace Velk.Client;
 
-/// <summary>Where the Lua host's start routine shows its progress (the update panel); the
-/// start routine runs without one too.</summary>
-public interface IUpdateProgress
-{
-    void Update(string text, int value, int total);
-}
-
 public partial class LuaManager
 {
     /// <summary>The text the start routine shows while the scripts load.</summary>
@@ -59,7 +52,7 @@ public partial class LuaManager
 
     /// <summary>The start routine, run once by the boot sequence: search folders, script
     /// bundles, "Main.lua" and <c>Main</c>, then the looper. A script error ends it at its step.</summary>
-    public IEnumerator InitStart(IUpdateProgress? updatePanel)
+    public IEnumerator InitStart(UpdatePanel? updatePanel)
     {
         if (_initStarted || lua == null) yield break;
         _initStarted = true;
@@ -74,7 +67,7 @@ public partial class LuaManager
     }
 
     /// <summary>"Main.lua", then its global function <c>Main</c>.</summary>
-    public IEnumerator StartMain(IUpdateProgress? updatePanel)
+    public IEnumerator StartMain(UpdatePanel? updatePanel)
     {
         if (lua == null) yield break;
         DoFile("Main.lua");
@@ -89,10 +82,11 @@ public partial class LuaManager
         yield return null;
     }
 
-    private static void SetProgress(IUpdateProgress? panel, int value)
+    /// <summary>The shared boot progress, shown on the update panel when there is one.</summary>
+    private static void SetProgress(UpdatePanel? panel, int value)
     {
         Util.CurLoadSchedule = value;
-        panel?.Update(LoadingText, value, 100);
+        if (panel.IsAlive()) panel!.Update(LoadingText, value, 100);
     }
 
     /// <summary>A whole number from the shared generator between the current progress
@@ -168,7 +162,7 @@ public partial class LuaManager
 
     /// <summary><c>InitStart</c> as the scripts call it: the start routine begins at the end
     /// of this frame, once (never while the script that asked is still running).</summary>
-    public void InitStartFromScript(IUpdateProgress? updatePanel = null)
+    public void InitStartFromScript(UpdatePanel? updatePanel = null)
     {
         if (_initStarted || _initDeferred || lua == null) return;
         _initDeferred = true;

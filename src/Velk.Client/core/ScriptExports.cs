@@ -1,3 +1,4 @@
+using Velk.Client.Net;
 using Velk.Scripting;
 
 namespace Velk.Client;
@@ -9,8 +10,8 @@ namespace Velk.Client;
 /// </summary>
 public static class ScriptExports
 {
-    public static readonly List<ScriptClass> Table = new()
-    {
+    public static readonly List<ScriptClass> Table =
+    [
         new("LuaManager", typeof(LuaManager),
             "Close=CloseFromScript", "DoFile", "InitStart=InitStartFromScript", "LuaCount", "LuaGC",
             "Lua", "Game", "Timer", "Sound", "Panel", "Network", "Resource", "Thread", "Object", "SpawnerMgr",
@@ -38,5 +39,6 @@ public static class ScriptExports
             "effectFileName_buff", "effectFileName_binghun", "effectFileName_dunpai", "effectFileName_shenfa",
             "effectFileName_lingyu", "effectFileName_xianti", "effectFileName_fabao", "effectFileName_ui",
             "effectFileName_ui_jingjie", "sceneFileName_ani"),
-    };
+        .. NetScriptExports.Rows,
+    ];
 }

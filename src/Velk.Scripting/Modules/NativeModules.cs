@@ -10,6 +10,7 @@ internal static class NativeModules
     public static void Open(LuaState state)
     {
         var L = state.Native;
+        L.CheckStack(16);
         L.GetGlobal("package");
         L.GetField(-1, "loaded");
         int loaded = L.GetTop();

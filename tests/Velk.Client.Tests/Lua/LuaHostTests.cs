@@ -91,16 +91,17 @@ public sealed class LuaHostTests
         f.Host.Step();
         var lua = LuaManager.Lua!;
         Assert.Empty(lua.MissingBindings);
-        // The boot stand-in starts the routine itself; this one runs with a progress sink.
-        var sink = new ProgressSink(progress);
+        // The boot stand-in starts the routine itself; this one runs with an update panel.
+        var panel = new GameObject("UpdatePanel").AddComponent<UpdatePanel>();
         var probe = f.ManagerObject.AddComponent<RoutineHost>();
-        probe.StartCoroutine(lua.InitStart(sink));
+        probe.Sample = () => progress.Add(Util.CurLoadSchedule);
+        probe.StartCoroutine(lua.InitStart(panel));
         Assert.True(f.Host.RunUntil(() => lua.Looper != null, 30));
         Assert.Equal(1L, f.Global("main_ran"));
         Assert.Equal(3, progress[0]);
         Assert.Equal(progress.OrderBy(v => v), progress);
         Assert.True(progress[^1] < 37);
-        Assert.All(progress, _ => Assert.Equal(LuaManager.LoadingText, sink.Text));
+        Assert.True(progress.Distinct().Count() >= 2);
         Assert.True(lua.LuaCount() > 0);
 
         long before = (long)f.Global("frames")!;
@@ -110,7 +111,7 @@ public sealed class LuaHostTests
         Assert.Equal(0.02, (double)f.Global("last_fdt")!, 5);
 
         // A second start adds no second looper.
-        probe.StartCoroutine(lua.InitStart(sink));
+        probe.StartCoroutine(lua.InitStart(panel));
         lua.InitStartFromScript();
         f.Host.Run(3);
         Assert.Single(f.ManagerObject.GetComponents<LuaLooper>());
@@ -172,17 +173,9 @@ public sealed class LuaHostTests
         Assert.DoesNotContain(f.Errors, e => e.Length > 0);
     }
 
-    private sealed class ProgressSink(List<int> values) : IUpdateProgress
+    private sealed class RoutineHost : Behaviour
     {
-        public string? Text;
-
-        public void Update(string text, int value, int total)
-        {
-            Text = text;
-            Assert.Equal(100, total);
-            values.Add(value);
-        }
+        public Action? Sample;
+        protected override void LateUpdate() => Sample?.Invoke();
     }
-
-    private sealed class RoutineHost : Behaviour { }
 }

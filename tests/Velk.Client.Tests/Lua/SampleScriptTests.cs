@@ -82,5 +82,10 @@ public sealed class SampleScriptTests : IDisposable
         _f.State.DoString("h2 = Routine.Start(function() Routine.Frame() reached = true end) Routine.Stop(h2)");
         _f.Host.Run(3);
         Assert.Null(_f.Global("reached"));
+        // A routine that stops itself ends at once, its thread untouched while it runs.
+        _f.State.DoString("h3 = Routine.Start(function() Routine.Frame() Routine.Stop(h3) self_stopped = true Routine.Frame() after_stop = true end)");
+        _f.Host.Run(3);
+        Assert.Equal(true, _f.Global("self_stopped"));
+        Assert.Null(_f.Global("after_stop"));
     }
 }

@@ -67,7 +67,7 @@ public sealed class ConsoleWindowTests : IDisposable
         Assert.True(OpenAt(30));
     }
 
-    [WindowFact(Skip = "the window host does not draw the UI toolkit yet")]
+    [WindowFact]
     public void The_screenshot_shows_the_open_console_with_its_lines()
     {
         var (_, png) = RunWindow("console-open.png");
