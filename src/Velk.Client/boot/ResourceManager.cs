@@ -72,6 +72,7 @@ public partial class ResourceManager : Manager
     {
         base.Awake();
         BuiltinAssets.EnsureRegistered();
+        Util.UnloadUnused ??= AssetMemory.UnloadUnusedAssets;
         // the download routines live on the persistent manager object, beside this manager
         if (GameObject.GetComponent<DownLoadPackageMgr>() == null) GameObject.AddComponent<DownLoadPackageMgr>();
     }

@@ -143,9 +143,26 @@ internal sealed class GpuCache : IDisposable
         return t;
     }
 
-    /// <summary>Frees the GPU copies the engine says may go.</summary>
+    private int _trimSeen = GpuResource.TrimGeneration;
+
+    /// <summary>Frees the GPU copies the engine says may go (and, after a trim request, every unused one).</summary>
     public void FreeReleasable()
     {
+        var trim = GpuResource.TrimGeneration;
+        if (trim != _trimSeen)
+        {
+            _trimSeen = trim;
+            foreach (var m in _meshes.Where(e => e.Key.Users == 0).ToList())
+            {
+                Raylib_cs.Raylib.UnloadMesh(m.Value.Mesh);
+                _meshes.Remove(m.Key);
+            }
+            foreach (var t in _textures.Where(e => e.Key.Users == 0).ToList())
+            {
+                Raylib_cs.Raylib.UnloadTexture(t.Value.Texture);
+                _textures.Remove(t.Key);
+            }
+        }
         foreach (var r in GpuResource.TakeReleasable())
         {
             switch (r)
