@@ -72,7 +72,7 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal(AssetKind.AudioClip, Open("sound/background/bg_login.pkg3d").Find("bg_login")!.Kind);
         var ui = Open("ui/loading.pkg3d");
         Assert.Equal(AssetKind.UIPackage, ui.Find("Loading")!.Kind);
-        Assert.Equal(AssetKind.Texture, ui.Find("bg")!.Kind);
+        Assert.Equal(AssetKind.Texture, ui.Find("bg.png")!.Kind);
         Assert.Equal(AssetKind.Records, Open("config/action/111101.pkg3d").Find("111101")!.Kind);
 
         var manifestBundle = Open("StreamingAssets");

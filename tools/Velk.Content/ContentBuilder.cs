@@ -183,7 +183,7 @@ public sealed class ContentBuilder
     {
         var name = Path.GetFileName(rel);
         return name.StartsWith('.') || name.EndsWith('~') || name.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
-               || name.StartsWith("LICENSE", StringComparison.OrdinalIgnoreCase) || name.StartsWith("COPYING", StringComparison.OrdinalIgnoreCase);
+               || name.Contains("LICENSE", StringComparison.OrdinalIgnoreCase) || name.Contains("COPYING", StringComparison.OrdinalIgnoreCase);
     }
 
     private static Plan Get(SortedDictionary<string, Plan> plans, string bundle)
@@ -242,7 +242,9 @@ public sealed class ContentBuilder
         var package = parts[1];
         var p = Get(plans, "ui/" + package.ToLowerInvariant() + BundleFormat.Extension);
         var fileName = parts[^1];
-        var (name, kind) = Classify(string.Join('/', parts[2..]), fileName);
+        // files keep their relative path with its extension: the description names them so
+        var name = string.Join('/', parts[2..]);
+        var kind = Classify(name, fileName).Kind;
         if (fileName.Equals("package.json", StringComparison.OrdinalIgnoreCase)
             || fileName.Equals(package + ".json", StringComparison.OrdinalIgnoreCase))
         {

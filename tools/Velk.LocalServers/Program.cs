@@ -1,10 +1,12 @@
+using Velk.LocalServers.Game;
 using Velk.LocalServers.Resources;
 
 namespace Velk.LocalServers;
 
 /// <summary>
 /// Loopback servers for the desktop client and the tests:
-/// <c>--content DIR [--port N] [--base PATH]</c> starts the resource host on 127.0.0.1.
+/// <c>--content DIR [--port N] [--base PATH]</c> starts the resource host on 127.0.0.1,
+/// <c>--game-port N</c> the scripted game server (0 picks a free port); both when both are given.
 /// Runs until Ctrl+C or SIGTERM.
 /// </summary>
 internal static class Program
@@ -13,6 +15,7 @@ internal static class Program
     {
         string? content = null;
         var port = 0;
+        int? gamePort = null;
         var basePath = "/velk/StreamingAssets/";
         for (var i = 0; i < args.Length; i++)
         {
@@ -20,25 +23,48 @@ internal static class Program
             {
                 case "--content" when i + 1 < args.Length: content = args[++i]; break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): port = p; i++; break;
+                case "--game-port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var g): gamePort = g; i++; break;
                 case "--base" when i + 1 < args.Length: basePath = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("unknown or incomplete argument: " + args[i]);
+                    return 2;
             }
         }
-        if (content == null)
+        if (content == null && gamePort == null)
         {
-            Console.Error.WriteLine("usage: Velk.LocalServers --content DIR [--port N] [--base PATH]");
+            Console.Error.WriteLine("usage: Velk.LocalServers [--content DIR [--port N] [--base PATH]] [--game-port N]");
             return 2;
         }
-        if (!Directory.Exists(content))
+        if (content != null && !Directory.Exists(content))
         {
             Console.Error.WriteLine("content folder not found: " + content);
             return 2;
         }
-        await using var host = await ResourceHost.StartAsync(content, port, basePath);
-        Console.WriteLine("resources " + host.BaseUrl);
-        using var quit = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Cancel(); };
-        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); });
-        try { await Task.Delay(Timeout.Infinite, quit.Token); } catch (OperationCanceledException) { }
-        return 0;
+        ResourceHost? host = null;
+        ScriptedGameServer? game = null;
+        try
+        {
+            if (content != null)
+            {
+                host = await ResourceHost.StartAsync(content, port, basePath);
+                Console.WriteLine("resources " + host.BaseUrl);
+            }
+            if (gamePort != null)
+            {
+                game = new ScriptedGameServer(gamePort.Value);
+                game.Start();
+                Console.WriteLine("game 127.0.0.1:" + game.Port);
+            }
+            using var quit = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Cancel(); };
+            using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quit.Cancel(); });
+            try { await Task.Delay(Timeout.Infinite, quit.Token); } catch (OperationCanceledException) { }
+            return 0;
+        }
+        finally
+        {
+            game?.Dispose();
+            if (host != null) await host.DisposeAsync();
+        }
     }
 }

@@ -57,6 +57,15 @@ public partial class ResourceManager
 
     // ------------------------------------------------------------------ script forms
 
+    /// <summary>What the scripts call as LoadPrefab: only the two Lua-function forms.</summary>
+    public void LoadPrefabForScript(string abname, string assetname, ILuaFunctionRef? func) => LoadPrefab(abname, assetname, func);
+
+    public void LoadPrefabForScript(string abname, string assetname, ILuaFunctionRef? func, object? args) => LoadPrefab(abname, assetname, func, args);
+
+    /// <summary>What the scripts call as LoadSceneAsync: the completion is a Lua function.</summary>
+    public void LoadSceneAsyncForScript(string abname, string assetName, bool isAdditive, ILuaFunctionRef? func)
+        => LoadSceneAsync(abname, assetName, isAdditive, func);
+
     /// <summary>Loads bundle abname, asset assetname, makes an instance and calls func(instance).</summary>
     public void LoadPrefab(string abname, string assetname, ILuaFunctionRef? func)
     {

@@ -71,6 +71,8 @@ public partial class ResourceManager : Manager
     protected override void Awake()
     {
         base.Awake();
+        BuiltinAssets.EnsureRegistered();
+        Util.UnloadUnused ??= AssetMemory.UnloadUnusedAssets;
         // the download routines live on the persistent manager object, beside this manager
         if (GameObject.GetComponent<DownLoadPackageMgr>() == null) GameObject.AddComponent<DownLoadPackageMgr>();
     }
@@ -260,6 +262,9 @@ public partial class ResourceManager : Manager
             if (host != null && host.IsAliveAsHost()) yield return host.StartCoroutine(FileDownLoad(FileName, attempt + 1));
         }
     }
+
+    /// <summary>Script form: the loaded bundle or nothing (the scripts' binding has no out parameters).</summary>
+    public AssetBundleInfo? GetLoadedAssetBundleForScript(string assetBundleName) => GetLoadedAssetBundle(assetBundleName, out _);
 
     public AssetBundleInfo? GetLoadedAssetBundle(string assetBundleName, out string? error)
     {

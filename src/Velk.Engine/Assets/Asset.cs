@@ -88,3 +88,17 @@ public sealed class AssetBundleManifest : Asset
     public string GetAssetBundleHash(string bundleName)
         => _data.Bundles.TryGetValue(bundleName, out var e) ? e.Hash : "";
 }
+
+/// <summary>Memory housekeeping of the asset layer.</summary>
+public static class AssetMemory
+{
+    /// <summary>
+    /// Drops what nothing uses: the GPU copies of textures and meshes without live users (they
+    /// upload again if drawn later), then collects garbage.
+    /// </summary>
+    public static void UnloadUnusedAssets()
+    {
+        Velk.Engine.Rendering.GpuResource.RequestTrim();
+        GC.Collect();
+    }
+}

@@ -22,6 +22,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, AssetBundle> _home;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.OrdinalIgnoreCase);
 
+    static AssetBundle() => BuiltinAssets.EnsureRegistered();
+
     private AssetBundle(string name, BundleArchive archive)
     {
         Name = name;

@@ -260,3 +260,28 @@ public sealed class HttpRequest : IDisposable
         _isDone = true;
     }
 }
+
+/// <summary>A request as an async operation, so a routine can wait on it with <c>yield return</c>.</summary>
+public sealed class HttpRequestOperation : Velk.Engine.Core.AsyncOperation
+{
+    internal HttpRequestOperation(HttpRequest request) => Request = request;
+
+    public HttpRequest Request { get; }
+
+    protected internal override void Advance()
+    {
+        Progress = Request.DownloadProgress;
+        if (Request.IsDone) Finish();
+    }
+}
+
+public static class HttpRequestExtensions
+{
+    /// <summary>Starts the request and gives an operation that completes with it (advanced once per frame).</summary>
+    public static HttpRequestOperation SendWebRequest(this HttpRequest request)
+    {
+        var op = new HttpRequestOperation(request.Send());
+        Velk.Engine.Core.World.Current?.StartOperation(op);
+        return op;
+    }
+}

@@ -55,6 +55,14 @@ public abstract class GpuResource : Asset
     }
 
     protected void Touch() => Version++;
+
+    private static int _trimGeneration;
+
+    /// <summary>Bumped by <see cref="RequestTrim"/>; a backend that sees it change drops every GPU copy nothing uses.</summary>
+    public static int TrimGeneration => Volatile.Read(ref _trimGeneration);
+
+    /// <summary>Asks the backend to drop the GPU copies of resources without users (they upload again when drawn).</summary>
+    public static void RequestTrim() => Interlocked.Increment(ref _trimGeneration);
 }
 
 internal static class AssetAliveExtensions

@@ -25,6 +25,8 @@ public static class SceneLoader
 
     private static readonly ConditionalWeakTable<World, State> States = new();
 
+    static SceneLoader() => BuiltinAssets.EnsureRegistered();
+
     private static State S => States.GetValue(World.Require(), static _ => new State());
 
     /// <summary>Raised after a scene has been built and (for single loads) made active.</summary>

@@ -86,3 +86,26 @@ public sealed class SceneLoaderTests : IDisposable
         }
     }
 }
+
+public sealed class BuiltinAssetTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velk-builtin").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void Built_in_templates_and_pictures_load_by_path_and_unsafe_paths_do_not()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "3DText"));
+        File.WriteAllText(Path.Combine(_dir, "3DText", "3DText_obj.template.json"), "{ \"children\": [ { \"name\": \"text\" } ] }");
+        File.WriteAllBytes(Path.Combine(_dir, "Splash.png"), AssetFixture.Png(16, 8));
+        using var host = new HeadlessHost(new HostOptions { BuiltinPath = _dir });
+        BuiltinAssets.EnsureRegistered();
+        var t = Builtin.Load<GameObject>("3DText/3DText_obj");
+        Assert.NotNull(t);
+        Assert.NotNull(t!.Transform.Find("text"));
+        Assert.Equal(16, Builtin.Load<Texture2D>("Splash")!.Width);
+        Assert.Null(Builtin.Load<GameObject>("../etc/passwd"));
+        Assert.Null(Builtin.Load<GameObject>("missing"));
+    }
+}

@@ -87,6 +87,54 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Scripts_reach_the_managers_members_and_their_load_forms()
+    {
+        using var lua = new LuaState();
+        var missing = ScriptClasses.Register(lua, ResourceScriptExports.Rows);
+        Assert.True(missing.Count == 0, string.Join(", ", missing));
+        Assert.Empty(ScriptClasses.Check(lua, ResourceScriptExports.Rows));
+        _f.LoadManifest();
+        lua.DoString("loaded = nil; function Take(rm) rm:LoadPrefab('model/140001', '140001', function(go) loaded = go end) end");
+        var take = (ILuaFunctionRef)lua.DoString("return Take")[0]!;
+        take.Call(_f.Resources);
+        Assert.True(_f.StepUntil(() => lua.DoString("return loaded")[0] != null));
+        var go = Assert.IsType<GameObject>(lua.DoString("return loaded")[0]);
+        Assert.Equal("140001(Clone)", go.Name);
+    }
+
+    [Fact]
+    public void Sweeps_spare_the_manifest_and_shader_bundles_and_dependency_records_follow_the_rules()
+    {
+        var rm = _f.Resources;
+        AssetBundleInfo Record(string name)
+        {
+            var info = new AssetBundleInfo(AssetBundle.LoadFromMemory(new BundleWriter().Add("x", AssetKind.Text, new byte[] { 1 }).ToBytes(), name)!);
+            rm.m_LoadedAssetBundles[name] = info;
+            return info;
+        }
+        Record(BundleFormat.ManifestBundleName);
+        var shader = Record("shader/common.pkg3d");
+        Record("model/a.pkg3d").m_ReferencedCount = 5;
+        Record("materials/a.pkg3d");
+        rm.m_Dependencies["model/a.pkg3d"] = new[] { "materials/a.pkg3d" };
+        rm.UnloadAssetBundleInternal("shader/common.pkg3d", true);
+        rm.UnloadAllUnuseAssetBundle();
+        Assert.Equal(new[] { BundleFormat.ManifestBundleName, "shader/common.pkg3d" }, rm.m_LoadedAssetBundles.Keys.OrderBy(k => k, StringComparer.Ordinal));
+        Assert.False(shader.m_AssetBundle.IsUnloaded);
+
+        rm.m_Dependencies["model/gone.pkg3d"] = new[] { "materials/gone.pkg3d" };
+        rm.UnloadAssetBundleInternal("model/gone.pkg3d", false);
+        rm.UnloadDependencies("model/gone.pkg3d", false);
+        Assert.False(rm.m_Dependencies.ContainsKey("model/gone.pkg3d"));
+
+        Record("model/b.pkg3d");
+        rm.m_Dependencies["model/b.pkg3d"] = new[] { "materials/broken.pkg3d" };
+        rm.m_DownloadingErrors["materials/broken.pkg3d"] = "materials/broken.pkg3d is not a valid asset bundle.";
+        Assert.NotNull(rm.GetLoadedAssetBundle("model/b.pkg3d", out var err));
+        Assert.Equal("materials/broken.pkg3d is not a valid asset bundle.", err);
+    }
+
+    [Fact]
     public void A_bundle_that_cannot_be_fetched_fails_cleanly_and_a_later_good_copy_loads()
     {
         _f.LoadManifest();
@@ -106,6 +154,25 @@ public sealed class ResourceManagerTests : IAsyncLifetime
         _f.Resources.LoadPrefab("sound/background/", "bg_login", o => got = o);
         Assert.True(_f.StepUntil(() => got != null));
         Assert.IsType<RawAsset>(got);
+    }
+
+    [Fact]
+    public void A_download_whose_digest_does_not_match_the_file_list_is_not_kept()
+    {
+        _f.LoadManifest();
+        foreach (var line in File.ReadAllLines(Path.Combine(_f.ContentOut, "files.txt")))
+        {
+            var parts = line.Split('|');
+            _f.Resources.FileDigests[parts[0]] = parts[1];
+        }
+        _f.Server.SetFault("textures/ground.pkg3d", ResourceFault.WrongByte, times: ResourceManager.DownloadAttempts);
+        var op = _f.Resources.LoadAssetAsync("textures/ground", "ground", typeof(Texture2D));
+        Assert.True(_f.StepUntil(op.IsDone));
+        Assert.Null(op.GetAsset<Texture2D>());
+        Assert.False(File.Exists(Util.DataPath + "textures/ground.pkg3d"));
+        var again = _f.Resources.LoadAssetAsync("textures/ground", "ground", typeof(Texture2D));
+        Assert.True(_f.StepUntil(again.IsDone));
+        Assert.NotNull(again.GetAsset<Texture2D>());
     }
 
     [Fact]

@@ -1,0 +1,20 @@
+using Velk.Scripting;
+
+namespace Velk.Client;
+
+/// <summary>
+/// The rows of the asset-bundle manager and the download worker for the exposed-class table:
+/// their script-visible members (the script forms of <c>LoadPrefab</c> take a Lua function).
+/// </summary>
+public static class ResourceScriptExports
+{
+    public static readonly ScriptClass[] Rows =
+    [
+        new("ResourceManager", typeof(ResourceManager),
+            "GetLoadedAssetBundle=GetLoadedAssetBundleForScript", "LoadAssetBundleManifest", "LoadPrefab=LoadPrefabForScript", "LoadSceneAsync=LoadSceneAsyncForScript", "LoadingList",
+            "AssetBundleManifestObject"),
+        new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
+        new("ThreadManager", typeof(ThreadManager), "AddEvent"),
+        new("ThreadEvent", typeof(ThreadEvent), "New", "Key", "evParams"),
+    ];
+}

@@ -1,0 +1,235 @@
+using System.Numerics;
+using Raylib_cs;
+using Velk.Engine.Core;
+using Velk.Engine.Rendering;
+using EColor = Velk.Engine.Rendering.Color;
+using RMesh = Raylib_cs.Mesh;
+using RShader = Raylib_cs.Shader;
+
+namespace Velk.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The 3D pass: draws every enabled camera's visible renderers (off-screen targets first, then
+/// by depth). Engine space is left-handed (z forward); the view matrix mirrors z into raylib's
+/// right-handed space, which turns the winding around, so the pass culls the other face.
+/// System.Numerics row-vector matrices are transposed into raylib's order.
+/// </summary>
+public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
+{
+    private static int _registered;
+
+    public int Order => 0;
+
+    private readonly GpuCache _gpu = new();
+    private RShader _shader;
+    private Raylib_cs.Material _material;
+    private bool _ready;
+    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV;
+
+    /// <summary>Registers the pass with the window host (once per process).</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
+        RaylibHost.RegisterPass(() => new SceneRenderPass());
+    }
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _ready = true;
+        _shader = Raylib_cs.Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _locAmbient = Raylib_cs.Raylib.GetShaderLocation(_shader, "ambient");
+        _locLightDir = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightColor");
+        _locLightCount = Raylib_cs.Raylib.GetShaderLocation(_shader, "lightCount");
+        _locLit = Raylib_cs.Raylib.GetShaderLocation(_shader, "lit");
+        _locFog = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogOn");
+        _locFogColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib_cs.Raylib.GetShaderLocation(_shader, "fogRange");
+        _locTiling = Raylib_cs.Raylib.GetShaderLocation(_shader, "tiling");
+        _locCamPos = Raylib_cs.Raylib.GetShaderLocation(_shader, "camPos");
+        _locUseVertexColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "useVertexColor");
+        _locFlipV = Raylib_cs.Raylib.GetShaderLocation(_shader, "flipV");
+        _material = Raylib_cs.Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public void Draw(World world)
+    {
+        var reg = RenderRegistry.Of(world);
+        _gpu.FreeReleasable();
+        if (reg == null) return;
+        var cameras = reg.CamerasInDrawOrder();
+        if (cameras.Count == 0) return;
+        EnsureReady();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            foreach (var cam in cameras) DrawCamera(cam, reg);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(savedProjection);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        }
+    }
+
+    private void DrawCamera(Camera cam, RenderRegistry reg)
+    {
+        int fullW, fullH;
+        RenderTexture2D? target = null;
+        if (cam.TargetTexture is { } rt && rt.IsAliveTarget())
+        {
+            target = _gpu.Target(rt);
+            fullW = rt.Width;
+            fullH = rt.Height;
+            Raylib_cs.Raylib.BeginTextureMode(target.Value);
+        }
+        else
+        {
+            fullW = Raylib_cs.Raylib.GetRenderWidth();
+            fullH = Raylib_cs.Raylib.GetRenderHeight();
+        }
+        int x = (int)(cam.Rect.X * fullW), y = (int)(cam.Rect.Y * fullH);
+        int w = Math.Max(1, (int)(cam.Rect.Z * fullW)), h = Math.Max(1, (int)(cam.Rect.W * fullH));
+        Rlgl.Viewport(x, y, w, h);
+        if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            var (r, g, b, a) = cam.ClearColor.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DisableScissorTest();
+        }
+
+        var aspect = (float)w / h;
+        Rlgl.SetMatrixProjection(GlProjection(cam, aspect));
+        var mirror = Matrix4x4.CreateScale(1, 1, -1);
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix * mirror));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // the mirror turned the winding: cull raylib's "front"
+
+        SetLights(reg, cam);
+        var visible = VisibleFor(cam, aspect, reg);
+        var camPos = cam.Transform.Position;
+        var opaque = visible.Where(v => !v.Material.IsTransparent).OrderBy(v => v.Material.RenderQueue);
+        var transparent = visible.Where(v => v.Material.IsTransparent)
+            .OrderBy(v => v.Material.RenderQueue).ThenByDescending(v => Vector3.DistanceSquared(v.Renderer.WorldBounds.Center, camPos));
+        foreach (var item in opaque) DrawItem(item);
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent) DrawItem(item);
+        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+        if (target != null) Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    private readonly record struct Item(Renderer Renderer, Velk.Engine.Rendering.Mesh Mesh, Velk.Engine.Rendering.Material Material);
+
+    private static List<Item> VisibleFor(Camera cam, float aspect, RenderRegistry reg)
+    {
+        var list = new List<Item>();
+        foreach (var r in reg.Renderers)
+        {
+            if (!r.IsDrawable || !cam.Sees(r.GameObject.Layer)) continue;
+            var mesh = r.DrawMesh!;
+            if (!cam.Intersects(r.WorldBounds)) continue;
+            foreach (var m in r.EffectiveMaterials)
+                if (m != null) list.Add(new Item(r, mesh, m));
+        }
+        return list;
+    }
+
+    private static Matrix4x4 GlProjection(Camera cam, float aspect)
+    {
+        float n = cam.NearClipPlane, f = cam.FarClipPlane;
+        if (cam.Orthographic)
+        {
+            var top = cam.OrthographicSize;
+            var right = top * aspect;
+            // column-vector matrix written directly in raylib's field order
+            return new Matrix4x4(
+                1 / right, 0, 0, 0,
+                0, 1 / top, 0, 0,
+                0, 0, -2 / (f - n), -(f + n) / (f - n),
+                0, 0, 0, 1);
+        }
+        var t = 1f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        return new Matrix4x4(
+            t / aspect, 0, 0, 0,
+            0, t, 0, 0,
+            0, 0, (f + n) / (n - f), 2 * f * n / (n - f),
+            0, 0, -1, 0);
+    }
+
+    private unsafe void SetLights(RenderRegistry reg, Camera cam)
+    {
+        var amb = RenderSettings.AmbientLight;
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        var dirs = new Vector3[4];
+        var cols = new Vector3[4];
+        var count = 0;
+        foreach (var l in reg.Lights)
+        {
+            if (count == 4) break;
+            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+            // lighting happens in engine world space (the model matrix is not mirrored)
+            dirs[count] = l.Direction;
+            cols[count] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            count++;
+        }
+        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightDir, dirs, ShaderUniformDataType.Vec3, 4);
+        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, cols, ShaderUniformDataType.Vec3, 4);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFog, RenderSettings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        var fc = RenderSettings.FogColor;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(RenderSettings.FogStartDistance, Math.Max(RenderSettings.FogStartDistance + 0.01f, RenderSettings.FogEndDistance)), ShaderUniformDataType.Vec2);
+        var p = cam.Transform.Position;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locCamPos, p, ShaderUniformDataType.Vec3);
+    }
+
+    private unsafe void DrawItem(Item item)
+    {
+        var gpuMesh = _gpu.Mesh(item.Mesh);
+        if (gpuMesh == null) return;
+        var m = item.Material;
+        var model = m.Shader.Model;
+        Raylib_cs.Texture2D tex = model == ShadingModel.VertexColor ? _gpu.White : _gpu.Texture(m.MainTexture) ?? _gpu.White;
+        var (r, g, b, a) = m.Color.ToBytes();
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locLit, model == ShadingModel.Unlit ? 0 : 1, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locUseVertexColor, 1, ShaderUniformDataType.Int);
+        var fromTarget = model != ShadingModel.VertexColor && m.MainTexture is RenderTexture;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFlipV, fromTarget ? 0 : 1, ShaderUniformDataType.Int);
+        var st = m.MainTextureScaleOffset;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locTiling, st, ShaderUniformDataType.Vec4);
+        // the model matrix stays in engine space (only the view mirrors), so the shader lights in engine space
+        Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
+    }
+
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        if (_ready)
+        {
+            Raylib_cs.Raylib.UnloadShader(_shader);
+            _ready = false;
+        }
+    }
+}
+
+internal static class RenderTargetExtensions
+{
+    public static bool IsAliveTarget(this RenderTexture rt) => rt.IsAlive();
+}
