@@ -120,6 +120,7 @@ internal static class Program
                     Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
                     return 3;
                 }
+                Velk.Engine.Raylib.Rendering.SceneRenderPass.Register();
                 new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
             }
             world.Dispose();

@@ -1,27 +1,58 @@
 using Velk.Engine.Core;
+using Velk.Engine.UI;
 
 namespace Velk.Client;
 
-/// <summary>The boot manager. Until the boot sequence lands it only marks the manager object persistent
-/// and offers the members the update flow calls on it.</summary>
+/// <summary>The boot manager. Its creation runs the first boot steps that need no resource host; the
+/// version check and resource update are not part of this client yet, so its start goes straight to
+/// the Lua host's start routine.</summary>
 public class GameManager : Manager
 {
+    /// <summary>The update panel of the start scene; empty when the scene lacks it.</summary>
+    public UpdatePanel? updatePanel;
+
     public int UpdateCompleteCount { get; private set; }
     public int ContinueUpdateCount { get; private set; }
 
     protected override void Awake()
     {
-        // the first boot step: the developer console, and its log files when "Log.Log" is present
+        // the developer console, and its log files when "Log.Log" is present
         Velk.Client.Debuger.ConsoleBoot.OnBootStart();
-        GameObject.DontDestroyOnLoad(GameObject);
-        Util.oRandom = new Random();
+        Application.RunInBackground = true;
+        var panelObject = GameObject.Find("UpdatePanel");
+        if (panelObject.IsAlive())
+        {
+            updatePanel = panelObject!.GetComponent<UpdatePanel>();
+            updatePanel?.Init();
+        }
+        FontManager.DefaultFont = "Font/xiaokaiziti";
+        TextMarkup.LinkUnderline = false;
+        Init();
     }
 
-    /// <summary>Stand-in for the boot sequence: starts the Lua host's start routine (no update panel yet).</summary>
+    private void Init()
+    {
+        GameObject.DontDestroyOnLoad(GameObject);
+        Util.oRandom = new Random();
+        Application.NeverSleep = true;
+        Application.TargetFrameRate = AppConst.GameFrameRate;
+        Util.SetQualityLevel(1);
+    }
+
     protected override void Start()
     {
         var lua = LuaManager.Lua;
-        if (lua != null) StartCoroutine(lua.InitStart(null));
+        if (lua != null) StartCoroutine(lua.InitStart(updatePanel));
+    }
+
+    /// <summary>The platform's low-memory warning goes to the scripts.</summary>
+    protected override void OnLowMemory() => ManagerName.Call(LuaManager.Lua, "Network.OnLowMemory");
+
+    protected override void OnDestroy()
+    {
+        if (LuaManager.Network is { } net) net.Unload();
+        LuaManager.Lua?.Close();
+        Velk.Engine.Core.Log.Info("~GameManager was destroyed");
     }
 
     /// <summary>Called by the update panel once the resource update is complete.</summary>

@@ -17,7 +17,8 @@ public static class ClientStart
     public const string LoadingScene = "Loading";
     public const string SplashScene = "Splash";
 
-    /// <summary>Resets the process-wide client state and builds the start scene: "GameManager" with <see cref="Main"/>.</summary>
+    /// <summary>Resets the process-wide client state and builds the start scene: "GameManager" with <see cref="Main"/>,
+    /// and "UpdatePanel".</summary>
     public static GameObject BuildStartScene(World world)
     {
         foreach (var (i, n) in LayerNames) Layers.SetName(i, n);
@@ -26,6 +27,7 @@ public static class ClientStart
         ResetProcessState();
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
+        UpdatePanel.Create();
         return go;
     }
 

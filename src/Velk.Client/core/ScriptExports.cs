@@ -40,5 +40,7 @@ public static class ScriptExports
             "effectFileName_lingyu", "effectFileName_xianti", "effectFileName_fabao", "effectFileName_ui",
             "effectFileName_ui_jingjie", "sceneFileName_ani"),
         .. NetScriptExports.Rows,
+        .. UIScriptExports.Rows,
+        .. ResourceScriptExports.Rows,
     ];
 }

@@ -226,8 +226,12 @@ public static class FontManager
             candidates.Add(Path.Combine(w.Profile.BuiltinPath, "fonts", ShippedFontFile));
             if (!string.IsNullOrEmpty(w.Profile.ShippedContentPath)) candidates.Add(Path.Combine(w.Profile.ShippedContentPath, "fonts", ShippedFontFile));
         }
-        candidates.Add(Path.Combine(AppContext.BaseDirectory, "builtin", "fonts", ShippedFontFile));
-        candidates.Add(Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFontFile));
+        else
+        {
+            // no world to ask: the folders beside the executable
+            candidates.Add(Path.Combine(AppContext.BaseDirectory, "builtin", "fonts", ShippedFontFile));
+            candidates.Add(Path.Combine(AppContext.BaseDirectory, "fonts", ShippedFontFile));
+        }
         // a development tree: the content sources next to the build output
         for (var dir = SearchSourceTree ? new DirectoryInfo(AppContext.BaseDirectory) : null; dir is not null; dir = dir.Parent)
             candidates.Add(Path.Combine(dir.FullName, "content", "fonts", ShippedFontFile));
