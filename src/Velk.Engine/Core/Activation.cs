@@ -94,6 +94,7 @@ internal static class Destruction
             case GameObject go: DestroyObject(go); break;
             case Transform t: DestroyObject(t.GameObject); break;
             case Component c: DestroyComponent(c, detach: true); break;
+            case Assets.Asset a: a.DestroyAsset(); break;
         }
     }
 

@@ -65,3 +65,19 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(1, copy.GetComponent<Holder>()!.Awakes);
     }
 }
+
+public sealed class AssetDestroyTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Destroying_an_asset_marks_it_gone_at_the_end_of_the_frame()
+    {
+        var asset = new Velk.Engine.Assets.TextAsset("t", [1, 2]);
+        GameObject.Destroy(asset);
+        Assert.True(asset.IsAlive());
+        _host.Step();
+        Assert.False(asset.IsAlive());
+    }
+}

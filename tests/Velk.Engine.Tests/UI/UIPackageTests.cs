@@ -36,7 +36,7 @@ public sealed class UIPackageTests : IDisposable
     }
     """;
 
-    private static UIComponent MakeMain()
+    private static UIComponent MakeDemo()
     {
         UIPackage.AddPackage(UIPackage.FromJson(Json));
         return (UIComponent)UIPackage.CreateObject("Demo", "Main")!;
@@ -45,7 +45,7 @@ public sealed class UIPackageTests : IDisposable
     [Fact]
     public void A_package_makes_its_components_and_answers_addresses()
     {
-        var main = MakeMain();
+        var main = MakeDemo();
         Assert.True(UIPackage.HasPackage("Demo"));
         Assert.Equal("ui://Demo/Item", UIPackage.GetItemURL("Demo", "Item"));
         Assert.Equal("", UIPackage.GetItemURL("Demo", "Nope"));
@@ -111,7 +111,7 @@ public sealed class UIPackageTests : IDisposable
     [Fact]
     public void A_controller_switch_shows_and_moves_the_elements_of_its_pages()
     {
-        var main = MakeMain();
+        var main = MakeDemo();
         var tab = main.GetController("tab")!;
         var box = main.GetChild("box")!;
         var pic = main.GetChild("pic")!;
@@ -134,7 +134,7 @@ public sealed class UIPackageTests : IDisposable
     [Fact]
     public void A_transition_plays_on_the_stepped_clock_repeats_and_calls_back_once_and_stop_skips_the_callback()
     {
-        var main = MakeMain();
+        var main = MakeDemo();
         var box = main.GetChild("box")!;
         var show = main.GetTransition("show")!;
         int done = 0;

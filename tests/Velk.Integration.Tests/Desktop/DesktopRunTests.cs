@@ -54,5 +54,7 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(img.Height > img.Width, "the window is portrait");
         var (r, g, b, _) = img[img.Width / 2, img.Height / 2];
         Assert.False(r == 0 && g == 0 && b == 0, "the frame must not be black");
+        // the start scene shows the update panel: its title and status texts are drawn
+        Assert.True(img.DistinctColours() > 20, "the update panel's texts are on screen");
     }
 }
