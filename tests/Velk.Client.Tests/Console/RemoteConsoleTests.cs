@@ -103,7 +103,8 @@ public class RemoteConsoleTests : ConsoleFixture
         Assert.True(Host.RunUntil(() => ranOn != -1, maxFrames: 300));
         Assert.Equal(mainThread, ranOn);
         ReadUntil(s, f => f == "Emain");
-        Assert.Contains("rlmore", Con.CommandWords);
+        // the connection's command is registered on the main thread once the accept is handed over
+        Assert.True(Host.RunUntil(() => Con.CommandWords.Contains("rlmore"), maxFrames: 300));
     }
 
     [Fact]
