@@ -191,18 +191,7 @@ public static class ScriptClasses
         // Bookkeeping the start-up check reads.
         L.PushCopy(methods); L.SetField(statics, "__instance");
         L.NewTable();
-        foreach (var t in new[] { staticGetters, getters })
-        {
-            L.PushNil();
-            while (L.Next(t))
-            {
-                L.PushCopy(-2);
-                L.PushBoolean(true);
-                L.RawSet(-5);
-                L.Pop(1);
-            }
-        }
-        foreach (var t in new[] { staticSetters, setters })
+        foreach (var t in new[] { staticGetters, getters, staticSetters, setters })
         {
             L.PushNil();
             while (L.Next(t))

@@ -22,6 +22,19 @@ public abstract class AssetBundleOperation : IEnumerator
 
     /// <summary>True once finished, successfully or not.</summary>
     public abstract bool IsDone();
+
+    /// <summary>Done when the engine request is, or at once on an error (written to the log once).</summary>
+    protected static bool RequestDone(AsyncOperation? request, string? error, ref bool errorLogged)
+    {
+        if (request != null) return request.IsDone;
+        if (error == null) return false;
+        if (!errorLogged)
+        {
+            errorLogged = true;
+            Log.Error(error);
+        }
+        return true;
+    }
 }
 
 public abstract class AssetBundleAssetOperation : AssetBundleOperation
@@ -67,20 +80,7 @@ public class AssetBundleLoadAssetOperation : AssetBundleAssetOperation
         return false;
     }
 
-    public override bool IsDone()
-    {
-        if (m_Request != null) return m_Request.IsDone;
-        if (m_DownloadingError != null)
-        {
-            if (!_errorLogged)
-            {
-                _errorLogged = true;
-                Log.Error(m_DownloadingError);
-            }
-            return true;
-        }
-        return false;
-    }
+    public override bool IsDone() => RequestDone(m_Request, m_DownloadingError, ref _errorLogged);
 
     public override T? GetAsset<T>() where T : class
         => m_Request is { IsDone: true } ? m_Request.Asset as T : null;
@@ -156,18 +156,5 @@ public class AssetBundleLoadLevelOperation : AssetBundleOperation
         return false;
     }
 
-    public override bool IsDone()
-    {
-        if (m_Request != null) return m_Request.IsDone;
-        if (m_DownloadingError != null)
-        {
-            if (!_errorLogged)
-            {
-                _errorLogged = true;
-                Log.Error(m_DownloadingError);
-            }
-            return true;
-        }
-        return false;
-    }
+    public override bool IsDone() => RequestDone(m_Request, m_DownloadingError, ref _errorLogged);
 }

@@ -146,7 +146,7 @@ public abstract class Renderer : Behaviour
 public sealed class MeshFilter : Component
 {
     private Mesh? _mesh;
-    [NotCloned] private Mesh? _counted;
+    [NotCloned] private MeshUse _counted;
     [NotCloned] private bool _live;
 
     public Mesh? SharedMesh
@@ -173,18 +173,11 @@ public sealed class MeshFilter : Component
         Recount();
     }
 
-    private void Recount()
-    {
-        var want = _live ? _mesh : null;
-        if (ReferenceEquals(want, _counted)) return;
-        want?.AddUser();
-        _counted?.RemoveUser();
-        _counted = want;
-    }
+    private void Recount() => _counted.Track(_live ? _mesh : null);
 
     protected internal override void OnCloned(Component source, ICloneMap map)
     {
-        _counted = null;
+        _counted = default;
         _live = false;
     }
 }
@@ -201,7 +194,7 @@ public class MeshRenderer : Renderer
 public sealed class SkinnedMeshRenderer : Renderer
 {
     private Mesh? _mesh;
-    [NotCloned] private Mesh? _counted;
+    [NotCloned] private MeshUse _counted;
     [NotCloned] private bool _live;
 
     public Mesh? SharedMesh
@@ -228,19 +221,12 @@ public sealed class SkinnedMeshRenderer : Renderer
         Recount();
     }
 
-    private void Recount()
-    {
-        var want = _live ? _mesh : null;
-        if (ReferenceEquals(want, _counted)) return;
-        want?.AddUser();
-        _counted?.RemoveUser();
-        _counted = want;
-    }
+    private void Recount() => _counted.Track(_live ? _mesh : null);
 
     protected internal override void OnCloned(Component source, ICloneMap map)
     {
         base.OnCloned(source, map);
-        _counted = null;
+        _counted = default;
         _live = false;
     }
 }
@@ -286,5 +272,19 @@ public static class RenderSettings
         FogStartDistance = 0f;
         FogEndDistance = 300f;
         FogDensity = 0.01f;
+    }
+}
+
+/// <summary>The one mesh a live component counts itself a user of.</summary>
+internal struct MeshUse
+{
+    private Mesh? _mesh;
+
+    public void Track(Mesh? want)
+    {
+        if (ReferenceEquals(want, _mesh)) return;
+        want?.AddUser();
+        _mesh?.RemoveUser();
+        _mesh = want;
     }
 }

@@ -8,7 +8,10 @@ public static class Recorder
 {
     public static readonly List<(string Name, object?[] Args)> Calls = [];
 
-    public static void Add(string name, object? a, object? b) => Calls.Add((name, [a, b]));
+    public static void Add(string name, object? a, object? b)
+    {
+        lock (Calls) Calls.Add((name, [a, b]));
+    }
 }
 
 /// <summary>

@@ -6,6 +6,8 @@ using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
 
+using Velk.Client.Tests.Net;
+
 namespace Velk.Tools.Tests.Game;
 
 /// <summary>The client's network manager, on a stepped clock, against the scripted game server.</summary>
