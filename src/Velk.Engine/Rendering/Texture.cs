@@ -9,6 +9,29 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// <summary>Base of textures.</summary>
 public abstract class Texture : GpuResource
 {
+    private static readonly List<WeakReference<Texture>> Made = [];
+
+    protected Texture()
+    {
+        lock (Made)
+        {
+            if (Made.Count > 64 && Made.Count % 64 == 0) Made.RemoveAll(static w => !w.TryGetTarget(out var t) || !t.IsAliveAsset());
+            Made.Add(new WeakReference<Texture>(this));
+        }
+    }
+
+    /// <summary>The textures still alive, with their size as RGBA8 in bytes (the developer console lists them).</summary>
+    public static List<(string Name, long Bytes)> LiveTextures()
+    {
+        var list = new List<(string, long)>();
+        lock (Made)
+        {
+            foreach (var w in Made)
+                if (w.TryGetTarget(out var t) && t.IsAliveAsset()) list.Add((t.Name, 4L * t.Width * t.Height));
+        }
+        return list;
+    }
+
     public int Width { get; protected set; }
     public int Height { get; protected set; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

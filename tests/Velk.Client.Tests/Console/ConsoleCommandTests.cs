@@ -118,6 +118,11 @@ public class ConsoleCommandTests : ConsoleFixture
     [Fact]
     public void Mem_lists_what_the_asset_layer_reports_by_size()
     {
+        var live = DevConsole.TextureReport;
+        var tex = new Velk.Engine.Rendering.Texture2D(16, 16) { Name = "probe_tex" };
+        Assert.Contains("probe_tex : 0mb", Run("mem"));
+        tex.DestroyAsset();
+        Assert.DoesNotContain("probe_tex", Run("mem"));
         DevConsole.TextureReport = () => [("small", 1024), ("big", 3 * 1048576 + 524288)];
         try
         {
@@ -125,7 +130,7 @@ public class ConsoleCommandTests : ConsoleFixture
                 "----------TEXTURE-----------\nbig : 3.5mb\nsmall : 0mb\nTexture Count:2\n" +
                 "----------Sound-----------\nSound Count:0\nend.", Run("mem"));
         }
-        finally { DevConsole.TextureReport = null; }
+        finally { DevConsole.TextureReport = live; }
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed partial class Console
     public const string BadArgument = "参数不正确";
 
     /// <summary>What the asset layer reports for "mem": loaded textures and sound clips by name and bytes.</summary>
-    public static Func<IEnumerable<(string Name, long Bytes)>>? TextureReport { get; set; }
+    public static Func<IEnumerable<(string Name, long Bytes)>>? TextureReport { get; set; } = static () => Velk.Engine.Rendering.Texture.LiveTextures();
     public static Func<IEnumerable<(string Name, long Bytes)>>? SoundReport { get; set; }
 
     private void RegisterBuiltinCommands()
