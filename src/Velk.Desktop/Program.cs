@@ -113,17 +113,24 @@ internal static class Program
                 AppConst.SocketAddress = "127.0.0.1";
                 AppConst.SocketPort = local.GamePort;
             }
-            if (o.Headless) RunHeadless(world, o);
-            else
+            // Ctrl+C quits at the end of the frame, with the quit notices and the preferences saved
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; world.MainQueue.Post(world.RequestQuit); };
+            Console.CancelKeyPress += onCancel;
+            try
             {
-                if (!RaylibHost.DisplayAvailable)
+                if (o.Headless) RunHeadless(world, o);
+                else
                 {
-                    Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
-                    return 3;
+                    if (!RaylibHost.DisplayAvailable)
+                    {
+                        Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
+                        return 3;
+                    }
+                    Velk.Engine.Raylib.Rendering.SceneRenderPass.Register();
+                    new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
                 }
-                Velk.Engine.Raylib.Rendering.SceneRenderPass.Register();
-                new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
             }
+            finally { Console.CancelKeyPress -= onCancel; }
             world.Dispose();
             return 0;
         }
