@@ -25,8 +25,9 @@ internal sealed class Options
             {
                 case "--headless": o.Headless = true; break;
                 case "--frames":
-                    o.Frames = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    if (o.Frames < 1) throw new ArgumentException("--frames must be at least 1");
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        throw new ArgumentException("--frames needs a whole number from 1 up");
+                    o.Frames = frames;
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data": o.Data = Next(); break;

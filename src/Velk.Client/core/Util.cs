@@ -162,6 +162,7 @@ public static partial class Util
     {
         QualityLevel = index;
         SceneFog = index >= 2;
+        Velk.Engine.Rendering.RenderSettings.Fog = SceneFog;
         QualityApplied?.Invoke(index);
     }
 

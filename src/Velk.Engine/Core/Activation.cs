@@ -26,9 +26,10 @@ internal sealed class Activation(World world)
         {
             foreach (var c in go.components.ToArray())
             {
+                // a creation or enable step may have deactivated the object again: the rest waits
+                if (!go.activeInHierarchy) return;
                 if (c.destroyed || c is Transform) continue;
                 if (!c.created) { Create(c); continue; }
-                if (!go.activeInHierarchy) return;
                 if (c is Behaviour b && !b.EnabledRaw) continue;
                 if (!c.enabledState) { c.enabledState = true; World.Guard(c, static x => x.OnEnable()); }
             }

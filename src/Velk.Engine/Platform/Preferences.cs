@@ -32,7 +32,7 @@ public sealed class PreferenceStore
                 object? val = t switch
                 {
                     "i" => v.GetInt32(),
-                    "f" => v.GetSingle(),
+                    "f" => v.ValueKind == JsonValueKind.String ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture) : v.GetSingle(),
                     "s" => v.GetString() ?? "",
                     _ => null,
                 };
@@ -73,7 +73,12 @@ public sealed class PreferenceStore
                 switch (v)
                 {
                     case int i: w.WriteString("t", "i"); w.WriteNumber("v", i); break;
-                    case float f: w.WriteString("t", "f"); w.WriteNumber("v", f); break;
+                    case float f:
+                        w.WriteString("t", "f");
+                        // JSON has no NaN or infinities: those are kept as text
+                        if (float.IsFinite(f)) w.WriteNumber("v", f);
+                        else w.WriteString("v", f.ToString(CultureInfo.InvariantCulture));
+                        break;
                     case string s: w.WriteString("t", "s"); w.WriteString("v", s); break;
                 }
                 w.WriteEndObject();

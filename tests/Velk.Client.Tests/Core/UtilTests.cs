@@ -12,6 +12,23 @@ public sealed class UtilTests : IDisposable
     public UtilTests() => ClientStart.ResetProcessState();
     public void Dispose() => _host.Dispose();
 
+    [Theory]
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, false)]
+    [InlineData(false, 2, true)]
+    [InlineData(false, 5, true)]
+    public void Quality_level_switches_the_scene_fog_the_renderer_draws(bool fogBefore, int index, bool fog)
+    {
+        Velk.Engine.Rendering.RenderSettings.Fog = fogBefore;
+        try
+        {
+            Util.SetQualityLevel(index);
+            Assert.Equal(index, Util.QualityLevel);
+            Assert.Equal(fog, Velk.Engine.Rendering.RenderSettings.Fog);
+        }
+        finally { Velk.Engine.Rendering.RenderSettings.Reset(); }
+    }
+
     [Fact]
     public void Desktop_paths_take_the_phone_form_under_the_persistent_folder()
     {

@@ -177,4 +177,32 @@ public sealed class LifeCycleTests : IDisposable
         Assert.False(drop.IsAlive());
         Assert.Same(keep, GameObject.Find("keep"));
     }
+
+    private sealed class Deactivator : Behaviour
+    {
+        public static int Left;
+        protected internal override void Awake()
+        {
+            Recorder.Calls.Add("d.Awake");
+            if (Left-- > 0) GameObject.SetActive(false);
+        }
+        protected internal override void OnEnable() => Recorder.Calls.Add("d.OnEnable");
+    }
+
+    [Fact]
+    public void A_creation_step_that_deactivates_its_object_holds_back_the_later_components()
+    {
+        var go = new GameObject("x");
+        go.SetActive(false);
+        go.AddComponent<Deactivator>();
+        Add(go, "r");
+        Deactivator.Left = 1;
+        go.SetActive(true);
+        Assert.Equal(["d.Awake"], Recorder.Calls);
+        Assert.False(go.ActiveInHierarchy);
+
+        Recorder.Calls.Clear();
+        go.SetActive(true);
+        Assert.Equal(["d.OnEnable", "r.Awake", "r.OnEnable"], Recorder.Calls);
+    }
 }

@@ -37,6 +37,30 @@ public sealed class PlatformTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Preferences_keep_every_float_including_nan_and_infinities()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "velk-prefs-" + Guid.NewGuid().ToString("N"));
+        float[] values = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0.25f, float.MaxValue];
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                for (int i = 0; i < values.Length; i++) Preferences.SetFloat("f" + i, values[i]);
+                Preferences.SetInt("other", 7);
+                Application.Quit();
+                host.Step();
+            }
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                for (int i = 0; i < values.Length; i++) Assert.Equal(values[i], Preferences.GetFloat("f" + i));
+                Assert.Equal(7, Preferences.GetInt("other"));
+                Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(new KeyCode[] { }, 0f, 0f)]
     [InlineData(new[] { KeyCode.RightArrow }, 1f, 0f)]

@@ -22,6 +22,19 @@ public sealed class DesktopRunTests : IDisposable
         return sw.ToString();
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    [InlineData("99999999999")]
+    [InlineData("1.5")]
+    public void A_bad_frame_count_is_a_usage_error(string value)
+    {
+        var ex = Record.Exception(() => Options.Parse(["--headless", "--frames", value]));
+        Assert.IsType<ArgumentException>(ex);
+        Assert.Equal(120, Options.Parse(["--frames", "120"]).Frames);
+    }
+
     [Fact]
     public void Headless_run_adds_the_managers_in_their_fixed_order_runs_the_scripts_and_exits_cleanly()
     {
