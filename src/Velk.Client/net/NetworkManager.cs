@@ -210,6 +210,9 @@ public class NetworkManager : Manager
 
     public void SendGetItem(List<long> uids) => Send(SceneRequests.BuildGetItem(uids));
 
+    /// <summary>The scripts' form: a script's list of uids arrives as an array.</summary>
+    public void SendGetItem(long[] uids) => Send(SceneRequests.BuildGetItem(uids));
+
     public void SendRelive(int reliveType, bool autoBuy) => Send(SceneRequests.BuildRelive(reliveType, autoBuy));
 
     public void SendReloadScene() => Send(SceneRequests.BuildReloadScene());

@@ -150,8 +150,10 @@ public sealed class SocketClient
             {
                 if (conn != current || conn.Stopped)
                     return;
-                post(Protocal.ServerColse, new ByteBuffer());
+                // A step after the connect itself failed: the connection is over before 14 is seen.
+                Interlocked.Exchange(ref bConnected, 0);
                 conn.Shutdown();
+                post(Protocal.ServerColse, new ByteBuffer());
             }
             NetLog.Warning(ex.Message);
         }

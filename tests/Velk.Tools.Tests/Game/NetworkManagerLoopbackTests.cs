@@ -118,7 +118,7 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         nm.SendChangeScene(1001, new Vector3(0, 0, 0.5f));
         nm.SendChangeWorldScene(7);
         nm.SendEnterPortal(5);
-        nm.SendGetItem([7, 300]);
+        nm.SendGetItem(new List<long> { 7, 300 });
         nm.SendRelive(1, false);
         nm.SendReloadScene();
         nm.ReqBuff(9);
@@ -139,6 +139,27 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         var relive = Assert.IsType<CSPlayerRelive>(frames[9].Record);
         Assert.True(relive.HasAutoBuy);
         Assert.False(relive.AutoBuy);
+    }
+
+    [Fact]
+    public void Requests_the_scripts_send_reach_the_server_decoded()
+    {
+        Connect();
+        LuaManager.Lua!.GetLuaState()!.DoString("""
+            local nm = LuaManager.Network
+            nm:SendGetItem({ 7, 300 })
+            nm:SendGetItem({})
+            nm:SendChangeScene(1001, { x = 0, y = 0, z = 0.5 })
+            nm:SendRelive(2, true)
+            nm:ReqBuff(9)
+            """);
+        var frames = server.WaitForFrames(5, TimeSpan.FromSeconds(5));
+        Assert.Equal([118, 118, 103, 115, 133], frames.Select(f => f.Id));
+        Assert.Equal([7L, 300L], Assert.IsType<CSItemGet>(frames[0].Record).ItemId);
+        Assert.Empty(Assert.IsType<CSItemGet>(frames[1].Record).ItemId);
+        Assert.Equal(0.5f, Assert.IsType<CSEnterScene>(frames[2].Record).Pos.PosZ);
+        Assert.True(Assert.IsType<CSPlayerRelive>(frames[3].Record).AutoBuy);
+        Assert.Equal(9L, Assert.IsType<CSReqObjectBuff>(frames[4].Record).Uid);
     }
 
     [Fact]

@@ -93,6 +93,18 @@ public sealed class SocketClientLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_connect_whose_completion_fails_after_event_11_posts_14_and_is_not_connected()
+    {
+        client.ConnectCallback = () => throw new InvalidOperationException("callback failed");
+        client.ConnectServer("127.0.0.1", server.Port);
+        Assert.Equal(Protocal.Connect, posts.NextId());
+        Assert.Equal(Protocal.ServerColse, posts.NextId());
+        Assert.False(client.IsConnected());
+        client.SendMessage(SceneRequests.BuildHeartBeat()!);
+        Assert.Equal(Protocal.Exception, posts.NextId());
+    }
+
+    [Fact]
     public void Orderly_close_by_the_server_posts_13_and_ends_the_connection()
     {
         var session = Connect();
