@@ -67,7 +67,7 @@ public sealed class BundleArchive
             var index = JsonSerializer.Deserialize<BundleIndex>(indexBytes, BundleFormat.Json)
                         ?? throw new InvalidDataException("empty index");
             index.Assets ??= new();
-            index.Dependencies ??= new();
+            index.Dependencies = BundleManifestData.Names(index.Dependencies);
             foreach (var a in index.Assets)
             {
                 if (a is null || string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.Entry) || a.Kind is null)

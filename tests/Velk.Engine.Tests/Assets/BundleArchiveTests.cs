@@ -97,4 +97,31 @@ public class BundleArchiveTests
         var back = BundleManifestData.Parse(m.ToJson());
         Assert.Equal(new[] { "c", "a" }, back.Bundles["b"].All);
     }
+    [Theory]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":{\"direct\":null,\"all\":null}},\"variants\":null}")]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":{\"hash\":null,\"direct\":[null],\"all\":[null,\"\"]}},\"variants\":[null]}")]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":null},\"variants\":[]}")]
+    [InlineData("{\"bundles\":null}")]
+    public void A_manifest_with_holes_answers_empty_lists_never_nulls(string json)
+    {
+        var m = new AssetBundleManifest(BundleManifestData.Parse(Encoding.UTF8.GetBytes(json)));
+        Assert.Empty(m.GetAllDependencies("a.pkg3d"));
+        Assert.Empty(m.GetDirectDependencies("a.pkg3d"));
+        Assert.Empty(m.GetAllAssetBundlesWithVariant());
+        Assert.Equal("", m.GetAssetBundleHash("a.pkg3d"));
+        Assert.All(m.GetAllAssetBundles(), n => Assert.False(string.IsNullOrEmpty(n)));
+    }
+
+    [Fact]
+    public void Empty_or_missing_dependency_names_in_a_bundle_index_are_dropped()
+    {
+        using var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using var s = z.CreateEntry(BundleFormat.IndexEntry).Open();
+            s.Write(Encoding.UTF8.GetBytes("{\"assets\":[],\"dependencies\":[null,\"\",\"materials/box.pkg3d\"]}"));
+        }
+        var b = BundleArchive.TryOpen(ms.ToArray(), "x.pkg3d", out _);
+        Assert.Equal(new[] { "materials/box.pkg3d" }, b!.Dependencies);
+    }
 }
