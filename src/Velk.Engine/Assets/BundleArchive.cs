@@ -10,6 +10,8 @@ namespace Velk.Engine.Assets;
 /// </summary>
 public sealed class BundleArchive
 {
+    private const long MaxPackingRatio = 1032;
+
     private readonly Dictionary<string, byte[]> _entries;
 
     private BundleArchive(string name, BundleIndex index, Dictionary<string, byte[]> entries)
@@ -57,6 +59,9 @@ public sealed class BundleArchive
             {
                 if (e.FullName.EndsWith('/')) continue;
                 if (e.Length > int.MaxValue) throw new InvalidDataException("entry too large: " + e.FullName);
+                // deflate packs at most about 1032 to 1: a larger claim is a damaged header, refused before memory is taken
+                if (e.Length > e.CompressedLength * MaxPackingRatio + 1024)
+                    throw new InvalidDataException("entry claims more bytes than it holds: " + e.FullName);
                 using var s = e.Open();
                 var buf = new byte[e.Length];
                 s.ReadExactly(buf);

@@ -124,4 +124,29 @@ public class BundleArchiveTests
         var b = BundleArchive.TryOpen(ms.ToArray(), "x.pkg3d", out _);
         Assert.Equal(new[] { "materials/box.pkg3d" }, b!.Dependencies);
     }
+    [Fact]
+    public void An_entry_claiming_more_bytes_than_its_data_can_hold_is_refused_before_memory_is_taken()
+    {
+        var bytes = new BundleWriter().Add("a", AssetKind.Text, new byte[64]).ToBytes();
+        // every header of entry "a" now claims about 2 GB of content
+        void Patch(uint signature, int sizeOffset)
+        {
+            for (var i = 0; i + 46 < bytes.Length; i++)
+            {
+                if (BitConverter.ToUInt32(bytes, i) != signature) continue;
+                var nameLength = BitConverter.ToUInt16(bytes, i + (signature == 0x02014b50 ? 28 : 26));
+                var nameAt = i + (signature == 0x02014b50 ? 46 : 30);
+                if (nameAt + nameLength > bytes.Length || Encoding.UTF8.GetString(bytes, nameAt, nameLength) == BundleFormat.IndexEntry) continue;
+                BitConverter.GetBytes(0x7FFF0000u).CopyTo(bytes, i + sizeOffset);
+            }
+        }
+        Patch(0x02014b50, 24);
+        Patch(0x04034b50, 22);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var b = BundleArchive.TryOpen(bytes, "x.pkg3d", out var err);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Null(b);
+        Assert.Contains("x.pkg3d", err);
+        Assert.True(allocated < 100_000_000, $"allocated {allocated} bytes for a {bytes.Length}-byte bundle");
+    }
 }
