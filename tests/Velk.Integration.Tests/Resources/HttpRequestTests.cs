@@ -129,8 +129,14 @@ public sealed class HttpRequestTests : IAsyncLifetime
         {
             using var client = await listener.AcceptTcpClientAsync();
             var stream = client.GetStream();
-            var buf = new byte[4096];
-            await stream.ReadAsync(buf);
+            // read the request up to the end of its headers
+            var seen = new List<byte>();
+            var one = new byte[1];
+            while (await stream.ReadAsync(one.AsMemory()) == 1)
+            {
+                seen.Add(one[0]);
+                if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n') break;
+            }
             var head = "HTTP/1.1 200 OK\r\nContent-Length: 1500000000\r\nConnection: close\r\n\r\nhello"u8.ToArray();
             await stream.WriteAsync(head);
             await stream.FlushAsync();
