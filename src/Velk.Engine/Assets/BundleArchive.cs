@@ -59,8 +59,7 @@ public sealed class BundleArchive
             {
                 if (e.FullName.EndsWith('/')) continue;
                 if (e.Length > int.MaxValue) throw new InvalidDataException("entry too large: " + e.FullName);
-                // deflate packs at most about 1032 to 1: a larger claim is a damaged header, refused before memory is taken
-                if (e.Length > e.CompressedLength * MaxPackingRatio + 1024)
+                if (ClaimsMoreThanItHolds(e))
                     throw new InvalidDataException("entry claims more bytes than it holds: " + e.FullName);
                 using var s = e.Open();
                 var buf = new byte[e.Length];
@@ -90,6 +89,12 @@ public sealed class BundleArchive
             return null;
         }
     }
+
+    /// <summary>
+    /// Deflate packs at most about 1032 to 1: an entry whose header claims more content than its
+    /// packed data can give is damaged, and is refused before memory is taken for it.
+    /// </summary>
+    internal static bool ClaimsMoreThanItHolds(ZipArchiveEntry e) => e.Length > e.CompressedLength * MaxPackingRatio + 1024;
 
     /// <summary>Finds an asset by name, ignoring case.</summary>
     public BundleAssetEntry? Find(string assetName) => Index.Find(assetName);

@@ -127,26 +127,30 @@ public class BundleArchiveTests
     [Fact]
     public void An_entry_claiming_more_bytes_than_its_data_can_hold_is_refused_before_memory_is_taken()
     {
-        var bytes = new BundleWriter().Add("a", AssetKind.Text, new byte[64]).ToBytes();
-        // every header of entry "a" now claims about 2 GB of content
-        void Patch(uint signature, int sizeOffset)
-        {
-            for (var i = 0; i + 46 < bytes.Length; i++)
-            {
-                if (BitConverter.ToUInt32(bytes, i) != signature) continue;
-                var nameLength = BitConverter.ToUInt16(bytes, i + (signature == 0x02014b50 ? 28 : 26));
-                var nameAt = i + (signature == 0x02014b50 ? 46 : 30);
-                if (nameAt + nameLength > bytes.Length || Encoding.UTF8.GetString(bytes, nameAt, nameLength) == BundleFormat.IndexEntry) continue;
-                BitConverter.GetBytes(0x7FFF0000u).CopyTo(bytes, i + sizeOffset);
-            }
-        }
-        Patch(0x02014b50, 24);
-        Patch(0x04034b50, 22);
+        var bytes = ClaimHugeSizes(new BundleWriter().Add("a", AssetKind.Text, new byte[64]).ToBytes(), BundleFormat.IndexEntry);
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var b = BundleArchive.TryOpen(bytes, "x.pkg3d", out var err);
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.Null(b);
         Assert.Contains("x.pkg3d", err);
         Assert.True(allocated < 100_000_000, $"allocated {allocated} bytes for a {bytes.Length}-byte bundle");
+    }
+    /// <summary>Every header of every entry but <paramref name="keep"/> claims <paramref name="claim"/> bytes of content.</summary>
+    internal static byte[] ClaimHugeSizes(byte[] zip, string keep, uint claim = 0x7FFF0000u)
+    {
+        var bytes = (byte[])zip.Clone();
+        void Patch(uint signature, int sizeOffset, int nameLengthOffset, int nameOffset)
+        {
+            for (var i = 0; i + nameOffset < bytes.Length; i++)
+            {
+                if (BitConverter.ToUInt32(bytes, i) != signature) continue;
+                var nameLength = BitConverter.ToUInt16(bytes, i + nameLengthOffset);
+                if (i + nameOffset + nameLength > bytes.Length || Encoding.UTF8.GetString(bytes, i + nameOffset, nameLength) == keep) continue;
+                BitConverter.GetBytes(claim).CopyTo(bytes, i + sizeOffset);
+            }
+        }
+        Patch(0x02014b50, 24, 28, 46); // central directory
+        Patch(0x04034b50, 22, 26, 30); // local headers
+        return bytes;
     }
 }
