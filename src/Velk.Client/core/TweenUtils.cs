@@ -17,6 +17,12 @@ public static class TweenUtils
     private static void Hold(Tweener t, IDisposable? r)
     {
         if (r is null) return;
+        if (!t.IsActive)
+        {
+            // the tween already ended: nothing will ever call or release this function
+            try { r.Dispose(); } catch (Exception ex) { Velk.Engine.Core.Log.Exception(ex, "releasing a tween callback"); }
+            return;
+        }
         var list = Held.GetValue(t, static _ => []);
         if (list.Count == 0)
             t.OnEnd = () =>

@@ -10,6 +10,8 @@ namespace Velk.Engine.Assets;
 /// </summary>
 public sealed class BundleArchive
 {
+    private const long MaxPackingRatio = 1032;
+
     private readonly Dictionary<string, byte[]> _entries;
 
     private BundleArchive(string name, BundleIndex index, Dictionary<string, byte[]> entries)
@@ -57,6 +59,8 @@ public sealed class BundleArchive
             {
                 if (e.FullName.EndsWith('/')) continue;
                 if (e.Length > int.MaxValue) throw new InvalidDataException("entry too large: " + e.FullName);
+                if (ClaimsMoreThanItHolds(e))
+                    throw new InvalidDataException("entry claims more bytes than it holds: " + e.FullName);
                 using var s = e.Open();
                 var buf = new byte[e.Length];
                 s.ReadExactly(buf);
@@ -67,7 +71,7 @@ public sealed class BundleArchive
             var index = JsonSerializer.Deserialize<BundleIndex>(indexBytes, BundleFormat.Json)
                         ?? throw new InvalidDataException("empty index");
             index.Assets ??= new();
-            index.Dependencies ??= new();
+            index.Dependencies = BundleManifestData.Names(index.Dependencies);
             foreach (var a in index.Assets)
             {
                 if (a is null || string.IsNullOrEmpty(a.Name) || string.IsNullOrEmpty(a.Entry) || a.Kind is null)
@@ -85,6 +89,12 @@ public sealed class BundleArchive
             return null;
         }
     }
+
+    /// <summary>
+    /// Deflate packs at most about 1032 to 1: an entry whose header claims more content than its
+    /// packed data can give is damaged, and is refused before memory is taken for it.
+    /// </summary>
+    internal static bool ClaimsMoreThanItHolds(ZipArchiveEntry e) => e.Length > e.CompressedLength * MaxPackingRatio + 1024;
 
     /// <summary>Finds an asset by name, ignoring case.</summary>
     public BundleAssetEntry? Find(string assetName) => Index.Find(assetName);

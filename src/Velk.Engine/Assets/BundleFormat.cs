@@ -94,9 +94,29 @@ public sealed class BundleManifestData
     public SortedDictionary<string, BundleManifestEntry> Bundles { get; set; } = new(StringComparer.Ordinal);
     public List<string> Variants { get; set; } = new();
 
+    /// <summary>Reads a manifest; missing lists become empty and empty names are dropped, so no answer is ever null.</summary>
     public static BundleManifestData Parse(ReadOnlySpan<byte> json)
-        => JsonSerializer.Deserialize<BundleManifestData>(json, BundleFormat.Json)
-           ?? throw new InvalidDataException("empty manifest");
+    {
+        var data = JsonSerializer.Deserialize<BundleManifestData>(json, BundleFormat.Json)
+                   ?? throw new InvalidDataException("empty manifest");
+        var bundles = new SortedDictionary<string, BundleManifestEntry>(StringComparer.Ordinal);
+        if (data.Bundles != null)
+            foreach (var (name, entry) in data.Bundles)
+            {
+                if (string.IsNullOrEmpty(name)) continue;
+                var e = entry ?? new BundleManifestEntry();
+                e.Hash ??= "";
+                e.Direct = Names(e.Direct);
+                e.All = Names(e.All);
+                bundles[name] = e;
+            }
+        data.Bundles = bundles;
+        data.Variants = Names(data.Variants);
+        return data;
+    }
+
+    internal static List<string> Names(List<string>? names)
+        => names == null ? new() : names.Where(n => !string.IsNullOrEmpty(n)).ToList();
 
     public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleFormat.Json);
 

@@ -36,6 +36,9 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Idle time-out given to new requests (30 s; tests shorten it).</summary>
     public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Most memory reserved for a body before its bytes arrive.</summary>
+    private const int InitialBodyCapacity = 1 << 20;
+
     private readonly CancellationTokenSource _abort = new();
     private readonly object _gate = new();
     private Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -187,7 +190,8 @@ public sealed class HttpRequest : IDisposable
             }
             else
             {
-                sink = length > 0 && length < int.MaxValue ? new MemoryStream((int)length) : new MemoryStream();
+                // the announced length is the peer's word: reserve at most a little ahead of the bytes
+                sink = length > 0 ? new MemoryStream((int)Math.Min(length, InitialBodyCapacity)) : new MemoryStream();
             }
 
             using var md5 = ExpectedMd5 != null ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;

@@ -112,7 +112,10 @@ public sealed class TrueTypeMetrics : IFontMetrics
 
     private Func<int, int> Format12(int sub)
     {
-        int groups = (int)U32(sub + 12);
+        uint groupCount = U32(sub + 12);
+        // the whole group table must be in the file, so no lookup can run past it later
+        if (groupCount > (uint)(int.MaxValue / 12)) throw new InvalidDataException("truncated font");
+        int groups = (int)groupCount;
         Check(sub + 16, groups * 12);
         return cp =>
         {
@@ -167,7 +170,7 @@ public sealed class TrueTypeMetrics : IFontMetrics
     {
         if (_advanceCache.TryGetValue(codepoint, out var a)) return a;
         int g = _glyphOf(codepoint);
-        int idx = Math.Min(g, _numHMetrics - 1);
+        int idx = Math.Clamp(g, 0, _numHMetrics - 1);
         a = U16(_hmtx + idx * 4);
         _advanceCache[codepoint] = a;
         return a;

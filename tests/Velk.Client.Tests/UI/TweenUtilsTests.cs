@@ -103,4 +103,24 @@ public sealed class TweenUtilsTests : IDisposable
         Assert.Equal(1, f.Disposes);
         _w.Host.Run(2, 0.25f);
     }
+    [Fact]
+    public void A_completion_given_to_a_tween_that_already_ended_is_released_at_once()
+    {
+        var killed = TweenUtils.TweenFloat(0, 1, 1, null);
+        TweenUtils.Kill(killed);
+        var completed = TweenUtils.TweenFloat(0, 1, 0.25f, null);
+        _w.Host.Run(2, 0.25f);
+        Assert.True(completed.IsComplete);
+        foreach (var t in new[] { killed, completed })
+        {
+            var done = new FakeFunction();
+            var withSelf = new FakeFunction();
+            TweenUtils.OnComplete(t, done);
+            TweenUtils.OnComplete(t, withSelf, new object());
+            _w.Host.Run(2, 0.25f);
+            Assert.Empty(done.Calls);
+            Assert.Empty(withSelf.Calls);
+            Assert.Equal((1, 1), (done.Disposes, withSelf.Disposes));
+        }
+    }
 }

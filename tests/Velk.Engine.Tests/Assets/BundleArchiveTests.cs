@@ -97,4 +97,60 @@ public class BundleArchiveTests
         var back = BundleManifestData.Parse(m.ToJson());
         Assert.Equal(new[] { "c", "a" }, back.Bundles["b"].All);
     }
+    [Theory]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":{\"direct\":null,\"all\":null}},\"variants\":null}")]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":{\"hash\":null,\"direct\":[null],\"all\":[null,\"\"]}},\"variants\":[null]}")]
+    [InlineData("{\"bundles\":{\"a.pkg3d\":null},\"variants\":[]}")]
+    [InlineData("{\"bundles\":null}")]
+    public void A_manifest_with_holes_answers_empty_lists_never_nulls(string json)
+    {
+        var m = new AssetBundleManifest(BundleManifestData.Parse(Encoding.UTF8.GetBytes(json)));
+        Assert.Empty(m.GetAllDependencies("a.pkg3d"));
+        Assert.Empty(m.GetDirectDependencies("a.pkg3d"));
+        Assert.Empty(m.GetAllAssetBundlesWithVariant());
+        Assert.Equal("", m.GetAssetBundleHash("a.pkg3d"));
+        Assert.All(m.GetAllAssetBundles(), n => Assert.False(string.IsNullOrEmpty(n)));
+    }
+
+    [Fact]
+    public void Empty_or_missing_dependency_names_in_a_bundle_index_are_dropped()
+    {
+        using var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+        {
+            using var s = z.CreateEntry(BundleFormat.IndexEntry).Open();
+            s.Write(Encoding.UTF8.GetBytes("{\"assets\":[],\"dependencies\":[null,\"\",\"materials/box.pkg3d\"]}"));
+        }
+        var b = BundleArchive.TryOpen(ms.ToArray(), "x.pkg3d", out _);
+        Assert.Equal(new[] { "materials/box.pkg3d" }, b!.Dependencies);
+    }
+    [Fact]
+    public void An_entry_claiming_more_bytes_than_its_data_can_hold_is_refused_before_memory_is_taken()
+    {
+        var bytes = ClaimHugeSizes(new BundleWriter().Add("a", AssetKind.Text, new byte[64]).ToBytes(), BundleFormat.IndexEntry);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var b = BundleArchive.TryOpen(bytes, "x.pkg3d", out var err);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Null(b);
+        Assert.Contains("x.pkg3d", err);
+        Assert.True(allocated < 100_000_000, $"allocated {allocated} bytes for a {bytes.Length}-byte bundle");
+    }
+    /// <summary>Every header of every entry but <paramref name="keep"/> claims <paramref name="claim"/> bytes of content.</summary>
+    internal static byte[] ClaimHugeSizes(byte[] zip, string keep, uint claim = 0x7FFF0000u)
+    {
+        var bytes = (byte[])zip.Clone();
+        void Patch(uint signature, int sizeOffset, int nameLengthOffset, int nameOffset)
+        {
+            for (var i = 0; i + nameOffset < bytes.Length; i++)
+            {
+                if (BitConverter.ToUInt32(bytes, i) != signature) continue;
+                var nameLength = BitConverter.ToUInt16(bytes, i + nameLengthOffset);
+                if (i + nameOffset + nameLength > bytes.Length || Encoding.UTF8.GetString(bytes, i + nameOffset, nameLength) == keep) continue;
+                BitConverter.GetBytes(claim).CopyTo(bytes, i + sizeOffset);
+            }
+        }
+        Patch(0x02014b50, 24, 28, 46); // central directory
+        Patch(0x04034b50, 22, 26, 30); // local headers
+        return bytes;
+    }
 }

@@ -92,4 +92,50 @@ public sealed class TextTests : IDisposable
         }
         finally { File.Delete(bad); }
     }
+    /// <summary>A minimal font whose cmap is one format-12 subtable with the given group count and first group.</summary>
+    private static byte[] Format12Font(uint groups, uint startGlyph)
+    {
+        var cmap = new List<byte>();
+        void U16(List<byte> l, int v) { l.Add((byte)(v >> 8)); l.Add((byte)v); }
+        void U32(List<byte> l, uint v) { U16(l, (int)(v >> 16)); U16(l, (int)(v & 0xFFFF)); }
+        U16(cmap, 0); U16(cmap, 1); U16(cmap, 3); U16(cmap, 10); U32(cmap, 12);
+        U16(cmap, 12); U16(cmap, 0); U32(cmap, 28); U32(cmap, 0); U32(cmap, groups);
+        U32(cmap, 'A'); U32(cmap, 'A'); U32(cmap, startGlyph);
+        var head = new byte[54]; head[18] = 1000 >> 8; head[19] = 1000 & 255;
+        var hhea = new byte[36]; hhea[4] = 800 >> 8; hhea[5] = 800 & 255; hhea[6] = 0xFF; hhea[7] = 0x38; hhea[35] = 1;
+        var hmtx = new byte[] { 500 >> 8, 500 & 255, 0, 0 };
+        var tables = new (string Tag, byte[] Data)[] { ("cmap", cmap.ToArray()), ("head", head), ("hhea", hhea), ("hmtx", hmtx) };
+        var file = new List<byte>();
+        U32(file, 0x00010000); U16(file, tables.Length); U16(file, 0); U16(file, 0); U16(file, 0);
+        var offset = 12 + 16 * tables.Length;
+        foreach (var (tag, data) in tables)
+        {
+            file.AddRange(System.Text.Encoding.ASCII.GetBytes(tag)); U32(file, 0); U32(file, (uint)offset); U32(file, (uint)data.Length);
+            offset += data.Length;
+        }
+        foreach (var (_, data) in tables) file.AddRange(data);
+        return file.ToArray();
+    }
+
+    [Theory]
+    [InlineData(0x15555556u, 1u)]         // a group count whose table size wraps round to one group
+    [InlineData(1u, unchecked((uint)-1000))] // a glyph number that reads as negative
+    [InlineData(1u, 0x7FFFFFF0u)]         // a glyph number far past the metrics
+    public void A_font_with_a_lying_cmap_fails_when_read_or_measures_safely_never_while_text_is_laid_out(uint groups, uint startGlyph)
+    {
+        TrueTypeMetrics m;
+        try { m = TrueTypeMetrics.FromBytes(Format12Font(groups, startGlyph), "bad"); }
+        catch (InvalidDataException) { return; }
+        var advance = m.Advance('A', 20);
+        Assert.True(float.IsFinite(advance) && advance >= 0, $"advance {advance}");
+        Assert.False(m.HasGlyph('B'));
+    }
+
+    [Fact]
+    public void A_sound_format12_font_still_measures()
+    {
+        var m = TrueTypeMetrics.FromBytes(Format12Font(1, 1), "good");
+        Assert.True(m.HasGlyph('A'));
+        Assert.Equal(10f, m.Advance('A', 20), 3); // 500 units of a 1000-unit line at size 20
+    }
 }

@@ -118,4 +118,35 @@ public sealed class HttpRequestTests : IAsyncLifetime
         Assert.NotNull((await Run(HttpRequest.Get("http://127.0.0.1:1/x"))).Error);
         Assert.NotNull((await Run(HttpRequest.Get("not a url"))).Error);
     }
+    [Fact]
+    public async Task An_announced_length_is_not_trusted_for_memory_before_the_bytes_arrive()
+    {
+        // a peer that announces about 1.5 GB and then sends a few bytes and closes
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            // read the request up to the end of its headers
+            var seen = new List<byte>();
+            var one = new byte[1];
+            while (await stream.ReadAsync(one.AsMemory()) == 1)
+            {
+                seen.Add(one[0]);
+                if (seen.Count >= 4 && seen[^4] == '\r' && seen[^3] == '\n' && seen[^2] == '\r' && seen[^1] == '\n') break;
+            }
+            var head = "HTTP/1.1 200 OK\r\nContent-Length: 1500000000\r\nConnection: close\r\n\r\nhello"u8.ToArray();
+            await stream.WriteAsync(head);
+            await stream.FlushAsync();
+        });
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var r = await Run(HttpRequest.Get($"http://127.0.0.1:{port}/big"));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        await serve;
+        Assert.NotNull(r.Error);
+        Assert.Null(r.Bytes);
+        Assert.True(allocated < 100_000_000, $"allocated {allocated} bytes for a 5-byte body");
+    }
 }
