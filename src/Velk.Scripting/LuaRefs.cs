@@ -163,8 +163,9 @@ public sealed class LuaTableRef : LuaRef
 {
     internal LuaTableRef(LuaState state, int reference) : base(state, reference) { }
 
-    /// <summary>Calls the table's function <paramref name="name"/> with the table as its self;
-    /// null when the table has no such function (or is gone). Errors are thrown as
+    /// <summary>Calls the table's function <paramref name="name"/> (its own, or one it finds
+    /// through its metatable's __index, as a script's <c>t:name()</c> would) with the table as
+    /// its self; null when the table has no such function (or is gone). Errors are thrown as
     /// <see cref="LuaException"/>.</summary>
     public object?[]? CallMethod(string name, params object?[] args)
     {
@@ -184,18 +185,16 @@ public sealed class LuaTableRef : LuaRef
     {
         var L = State.Native;
         int top = L.GetTop();
-        L.CheckStack(args.Length + 5);
+        L.CheckStack(args.Length + 6);
         State.PushTraceback(L);
+        // The lookup runs inside the protected call: an __index of the scripts may raise.
+        State.PushHelper("call_method");
         Push(L);
         LuaState.PushUtf8(L, name);
-        if (L.RawGet(-2) != LuaType.Function)
-        {
-            L.SetTop(top);
-            return null;
-        }
-        L.Insert(-2);
         foreach (var a in args) State.Push(L, a);
-        return State.PCallResults(L, top, args.Length + 1);
+        var results = State.PCallResults(L, top, args.Length + 2);
+        if (results.Length == 0 || results[0] is not true) return null;
+        return results[1..];
     }
 
     /// <summary>A host-side copy of the table as it is now.</summary>
