@@ -144,12 +144,21 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         }
         try
         {
-            if (L.Type(-1) == LuaType.Nil) return default;
+            var t = L.Type(-1);
+            if (t == LuaType.Nil) return default;
+            // A flag must be a boolean and a text a string (or a number): any other value is
+            // an error, not its truthiness or its name.
+            if (typeof(T) == typeof(bool) && t != LuaType.Boolean) throw new LuaArgumentException("boolean expected, got " + t.ToString().ToLowerInvariant());
+            if (typeof(T) == typeof(string) && t is not (LuaType.String or LuaType.Number)) throw new LuaArgumentException("string expected, got " + t.ToString().ToLowerInvariant());
             return (T?)State.ToType(L, -1, typeof(T));
         }
         catch (LuaArgumentException ex)
         {
             throw new LuaException("result: " + ex.Message);
+        }
+        catch (OverflowException)
+        {
+            throw new LuaException("result: number out of range");
         }
         finally
         {
