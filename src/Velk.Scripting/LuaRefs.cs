@@ -91,10 +91,10 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         var L = State.Native;
         int top = L.GetTop();
         int n = args?.Length ?? 0;
-        L.CheckStack(n + 4);
+        LuaState.EnsureStack(L, n + 4);
         State.PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, Reference);
-        for (int i = 0; i < n; i++) State.Push(L, args![i]);
+        State.PushArguments(L, top, args);
         if (!wantResults)
         {
             var status = L.PCall(n, 0, top + 1);
@@ -131,10 +131,10 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         var L = State.Native;
         int top = L.GetTop();
         int n = args.Length;
-        L.CheckStack(n + 4);
+        LuaState.EnsureStack(L, n + 4);
         State.PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, Reference);
-        for (int i = 0; i < n; i++) State.Push(L, args[i]);
+        State.PushArguments(L, top, args);
         var status = L.PCall(n, 1, top + 1);
         if (status != LuaStatus.OK)
         {
@@ -194,13 +194,13 @@ public sealed class LuaTableRef : LuaRef
     {
         var L = State.Native;
         int top = L.GetTop();
-        L.CheckStack(args.Length + 6);
+        LuaState.EnsureStack(L, args.Length + 6);
         State.PushTraceback(L);
         // The lookup runs inside the protected call: an __index of the scripts may raise.
         State.PushHelper("call_method");
         Push(L);
         LuaState.PushUtf8(L, name);
-        foreach (var a in args) State.Push(L, a);
+        State.PushArguments(L, top, args);
         var results = State.PCallResults(L, top, args.Length + 2);
         if (results.Length == 0 || results[0] is not true) return null;
         return results[1..];
@@ -211,6 +211,7 @@ public sealed class LuaTableRef : LuaRef
     {
         if (!IsAlive) return null;
         var L = State.Native;
+        LuaState.EnsureStack(L, 8);
         int top = L.GetTop();
         Push(L);
         var t = State.ToType(L, -1, typeof(LuaTable)) as LuaTable;
