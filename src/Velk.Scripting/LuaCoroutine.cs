@@ -22,6 +22,7 @@ public sealed class LuaCoroutine : IDisposable
         _state = function.State;
         _startArgs = args;
         var L = _state.Native;
+        LuaState.EnsureStack(L, 2);
         _thread = L.NewThread();
         _threadRef = L.Ref(LuaRegistry.Index);
         function.Push(_thread);
@@ -80,16 +81,26 @@ public sealed class LuaCoroutine : IDisposable
             args = _startArgs;
             _startArgs = Array.Empty<object?>();
         }
-        co.CheckStack(args.Length + 2);
-        foreach (var a in args) _state.Push(co, a);
+        LuaState.EnsureStack(co, args.Length + 2);
+        _state.PushArguments(co, co.GetTop(), args);
         var status = co.Resume(L, args.Length, out int n);
         if (status == LuaStatus.Yield || status == LuaStatus.OK)
         {
-            co.CheckStack(8);
+            if (!co.CheckStack(8))
+            {
+                co.Pop(n);
+                throw new LuaException("stack overflow (no room to read what the coroutine answered)");
+            }
             values = n == 0 ? Array.Empty<object?>() : new object?[n];
             int first = co.GetTop() - n + 1;
-            for (int i = 0; i < n; i++) values[i] = _state.ToObject(co, first + i);
-            co.Pop(n);
+            try
+            {
+                for (int i = 0; i < n; i++) values[i] = _state.ToObject(co, first + i);
+            }
+            finally
+            {
+                co.Pop(n);
+            }
             if (status == LuaStatus.OK) Finish();
             return status == LuaStatus.Yield;
         }

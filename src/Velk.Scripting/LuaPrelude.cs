@@ -160,8 +160,17 @@ Routine = {
   Frame = function() return yield() end,
 }
 
+-- A table's method by name, found the way the scripts find it (through __index too), called
+-- with the table as its self: false when there is no such function, else true and its results.
+local function call_method(t, name, ...)
+  local f = t[name]
+  if type(f) ~= "function" then return false end
+  return true, f(t, ...)
+end
+
 return {
   wrap = wrap,
+  call_method = call_method,
   class_meta = class_meta,
   static_table = static_table,
   Vector2 = Vector2,

@@ -91,10 +91,10 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         var L = State.Native;
         int top = L.GetTop();
         int n = args?.Length ?? 0;
-        L.CheckStack(n + 4);
+        LuaState.EnsureStack(L, n + 4);
         State.PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, Reference);
-        for (int i = 0; i < n; i++) State.Push(L, args![i]);
+        State.PushArguments(L, top, args);
         if (!wantResults)
         {
             var status = L.PCall(n, 0, top + 1);
@@ -131,10 +131,10 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         var L = State.Native;
         int top = L.GetTop();
         int n = args.Length;
-        L.CheckStack(n + 4);
+        LuaState.EnsureStack(L, n + 4);
         State.PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, Reference);
-        for (int i = 0; i < n; i++) State.Push(L, args[i]);
+        State.PushArguments(L, top, args);
         var status = L.PCall(n, 1, top + 1);
         if (status != LuaStatus.OK)
         {
@@ -144,12 +144,21 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         }
         try
         {
-            if (L.Type(-1) == LuaType.Nil) return default;
+            var t = L.Type(-1);
+            if (t == LuaType.Nil) return default;
+            // A flag must be a boolean and a text a string (or a number): any other value is
+            // an error, not its truthiness or its name.
+            if (typeof(T) == typeof(bool) && t != LuaType.Boolean) throw new LuaArgumentException("boolean expected, got " + t.ToString().ToLowerInvariant());
+            if (typeof(T) == typeof(string) && t is not (LuaType.String or LuaType.Number)) throw new LuaArgumentException("string expected, got " + t.ToString().ToLowerInvariant());
             return (T?)State.ToType(L, -1, typeof(T));
         }
         catch (LuaArgumentException ex)
         {
             throw new LuaException("result: " + ex.Message);
+        }
+        catch (OverflowException)
+        {
+            throw new LuaException("result: number out of range");
         }
         finally
         {
@@ -163,8 +172,9 @@ public sealed class LuaTableRef : LuaRef
 {
     internal LuaTableRef(LuaState state, int reference) : base(state, reference) { }
 
-    /// <summary>Calls the table's function <paramref name="name"/> with the table as its self;
-    /// null when the table has no such function (or is gone). Errors are thrown as
+    /// <summary>Calls the table's function <paramref name="name"/> (its own, or one it finds
+    /// through its metatable's __index, as a script's <c>t:name()</c> would) with the table as
+    /// its self; null when the table has no such function (or is gone). Errors are thrown as
     /// <see cref="LuaException"/>.</summary>
     public object?[]? CallMethod(string name, params object?[] args)
     {
@@ -184,18 +194,16 @@ public sealed class LuaTableRef : LuaRef
     {
         var L = State.Native;
         int top = L.GetTop();
-        L.CheckStack(args.Length + 5);
+        LuaState.EnsureStack(L, args.Length + 6);
         State.PushTraceback(L);
+        // The lookup runs inside the protected call: an __index of the scripts may raise.
+        State.PushHelper("call_method");
         Push(L);
         LuaState.PushUtf8(L, name);
-        if (L.RawGet(-2) != LuaType.Function)
-        {
-            L.SetTop(top);
-            return null;
-        }
-        L.Insert(-2);
-        foreach (var a in args) State.Push(L, a);
-        return State.PCallResults(L, top, args.Length + 1);
+        State.PushArguments(L, top, args);
+        var results = State.PCallResults(L, top, args.Length + 2);
+        if (results.Length == 0 || results[0] is not true) return null;
+        return results[1..];
     }
 
     /// <summary>A host-side copy of the table as it is now.</summary>
@@ -203,6 +211,7 @@ public sealed class LuaTableRef : LuaRef
     {
         if (!IsAlive) return null;
         var L = State.Native;
+        LuaState.EnsureStack(L, 8);
         int top = L.GetTop();
         Push(L);
         var t = State.ToType(L, -1, typeof(LuaTable)) as LuaTable;

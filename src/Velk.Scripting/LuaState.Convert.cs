@@ -77,7 +77,7 @@ public sealed partial class LuaState
                 return;
             case Array array when array.Rank == 1:
                 // Arrays (other than byte[]) travel as sequences.
-                L.CheckStack(3);
+                EnsureStack(L, 3);
                 L.CreateTable(array.Length, 0);
                 for (int i = 0; i < array.Length; i++)
                 {
@@ -93,7 +93,7 @@ public sealed partial class LuaState
 
     private void PushTable(Lua L, LuaTable t, int depth)
     {
-        L.CheckStack(4);
+        EnsureStack(L, 4);
         L.CreateTable(t.Length, t.Count);
         foreach (var (k, value) in t)
         {
@@ -157,7 +157,7 @@ public sealed partial class LuaState
         seen ??= new Dictionary<IntPtr, LuaTable>();
         var table = new LuaTable();
         seen[L.ToPointer(index)] = table;
-        L.CheckStack(6);
+        EnsureStack(L, 6);
         L.PushNil();
         while (L.Next(index))
         {

@@ -300,7 +300,7 @@ public sealed partial class LuaState : IDisposable
     private object?[] DoBufferEntered(byte[] chunk, string chunkName)
     {
         var L = Native;
-        L.CheckStack(4);
+        EnsureStack(L, 4);
         int top = L.GetTop();
         L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
         if (L.LoadBuffer(chunk, "@" + chunkName, "t") != LuaStatus.OK)
@@ -333,11 +333,43 @@ public sealed partial class LuaState : IDisposable
             throw MakeException(full);
         }
         int n = L.GetTop() - (top + 1);
-        L.CheckStack(8);
+        if (!L.CheckStack(8))
+        {
+            L.SetTop(top);
+            throw new LuaException("stack overflow (no room to read the results)");
+        }
         object?[] results = n == 0 ? Array.Empty<object?>() : new object?[n];
-        for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
-        L.SetTop(top);
+        try
+        {
+            for (int i = 0; i < n; i++) results[i] = ToObject(L, top + 2 + i);
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
         return results;
+    }
+
+    /// <summary>Pushes call arguments in order; a failure leaves the stack at <paramref name="top"/>.</summary>
+    internal void PushArguments(Lua L, int top, object?[]? args)
+    {
+        if (args == null) return;
+        try
+        {
+            foreach (var a in args) Push(L, a);
+        }
+        catch
+        {
+            L.SetTop(top);
+            throw;
+        }
+    }
+
+    /// <summary>Makes room for <paramref name="slots"/> more values on a stack, or fails with a
+    /// script error: nothing is ever pushed past the end of a full stack.</summary>
+    internal static void EnsureStack(Lua L, int slots)
+    {
+        if (!L.CheckStack(slots)) throw new LuaException("stack overflow (no room for " + slots + " more values)");
     }
 
     internal static LuaException MakeException(string full)
@@ -381,6 +413,7 @@ public sealed partial class LuaState : IDisposable
         if (!IsOpen) return null;
         if (_functionCache.TryGetValue(dottedName, out var cached) && cached.IsAlive) return cached;
         var L = Native;
+        EnsureStack(L, 4);
         PushByName(L, dottedName);
         if (L.Type(-1) != LuaType.Function)
         {

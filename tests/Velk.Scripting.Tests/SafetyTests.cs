@@ -88,6 +88,40 @@ public class SafetyTests
     }
 }
 
+public class FullStackTests
+{
+    [Fact]
+    public void AFullStackRefusesHostEntriesInsteadOfWritingPastItsEnd()
+    {
+        using var s = new LuaState();
+        s.DoString("function f(...) return select('#', ...) end function co() coroutine.yield(1) end");
+        var fn = s.GetFunction("f")!;
+        var L = s.Native;
+        int top = L.GetTop();
+        // A script recursing to the stack's limit and calling the host leaves the host little room.
+        // (Lua answers the first refusal with a small reserve for error handling: use it up too.)
+        for (int pass = 0; pass < 2; pass++)
+            while (L.CheckStack(1)) L.PushInteger(0);
+        var args = Enumerable.Range(0, 40).Select(i => (object?)i).ToArray();
+        var cases = new (string Case, Action Entry)[]
+        {
+            ("call by name", () => s.CallFunction("g", args)),
+            ("call a reference", () => fn.CallUnchecked(args)),
+            ("typed call", () => fn.Invoke<int>(args)),
+            ("run a chunk", () => s.DoString("return 1")),
+            ("start a coroutine", () => _ = new LuaCoroutine(fn)),
+        };
+        foreach (var (name, entry) in cases)
+        {
+            var ex = Record.Exception(entry);
+            Assert.True(ex is LuaException, name + ": " + (ex?.GetType().Name ?? "no error"));
+        }
+        L.SetTop(top);
+        Assert.Equal(40L, fn.CallUnchecked(args)![0]);
+        Assert.Equal(2L, s.DoString("return 1 + 1")[0]);
+    }
+}
+
 public class ReentrancyTests
 {
     [Fact]

@@ -122,4 +122,25 @@ public sealed class CallTests : IDisposable
         Assert.Null(s.Invoke<string>("DefendWarManager.GetWinFactionName"));
         Assert.Throws<LuaException>(() => s.Invoke<int>("Probe.Id", "not a number"));
     }
+
+    [Fact]
+    public void ATypedResultOfAnotherTypeIsAnError()
+    {
+        var s = LuaManager.Lua!.GetLuaState()!;
+        var cases = new (Func<object?> Call, string Case)[]
+        {
+            (() => s.Invoke<bool>("Probe.Id", 1), "bool from a number"),
+            (() => s.Invoke<bool>("Probe.Id", "false"), "bool from a string"),
+            (() => s.Invoke<string>("Probe.Id", true), "text from a boolean"),
+            (() => s.Invoke<int>("Probe.Id", true), "int from a boolean"),
+            (() => s.Invoke<short>("Probe.Id", 70000), "16-bit number out of range"),
+        };
+        foreach (var (call, name) in cases)
+        {
+            var ex = Record.Exception(call);
+            Assert.True(ex is LuaException, name + ": " + (ex?.GetType().Name ?? "no error"));
+        }
+        Assert.Equal("7", s.Invoke<string>("Probe.Id", 7));
+        Assert.Equal(12, s.Invoke<int>("Probe.Id", "12"));
+    }
 }

@@ -97,6 +97,30 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void AnInstanceWhoseClassHasTimerUpdateIsATarget()
+    {
+        // Script objects usually get their methods from a class through __index.
+        AppConst.bDebugLog = true;
+        _f.State.DoString("""
+            Clock = {}
+            Clock.__index = Clock
+            function Clock.new() return setmetatable({ ticks = 0 }, Clock) end
+            function Clock:TimerUpdate() self.ticks = self.ticks + 1 end
+            c = Clock.new()
+            info = TimerInfo.New("clock", c)
+            LuaManager.Timer:AddTimerEvent(info)
+            bad = setmetatable({}, { __index = function() error("no such member") end })
+            badInfo = TimerInfo.New("bad", bad)
+            LuaManager.Timer:AddTimerEvent(badInfo)
+            """);
+        Seconds(3);
+        Assert.InRange((long)_f.Global("c.ticks")!, 3, 4);
+        Assert.Equal(_f.Global("c.ticks"), _f.Global("info.tick"));
+        Assert.Equal(0L, _f.Global("badInfo.tick"));
+        Assert.Contains(_f.Errors, e => e.Contains("no such member"));
+    }
+
+    [Fact]
     public void EmptyListTicksDoNothing()
     {
         Seconds(2);
