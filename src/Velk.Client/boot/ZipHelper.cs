@@ -263,8 +263,6 @@ public static class ZipHelper
                 }
                 unzipCallback?.OnPostUnzip(entry);
             }
-            unzipCallback?.OnFinished(true);
-            return true;
         }
         catch (Exception ex) when (!raiseArchiveErrors)
         {
@@ -276,6 +274,9 @@ public static class ZipHelper
         {
             inputStream.Dispose();
         }
+        // outside the guard: a failing completion handler must not be reported as a failed unpacking too
+        unzipCallback?.OnFinished(true);
+        return true;
     }
 
     /// <summary>Top-level folders "Resources1" to "Resources3" merge into "Resources".</summary>

@@ -64,6 +64,16 @@ public sealed class ZipHelperTests : IDisposable
         Assert.False(ZipHelper.UnZipFile(zip, Path.Combine(_dir, "bad"), "nope", null));
     }
 
+    [Fact]
+    public void A_failing_completion_handler_is_not_reported_a_second_time_as_a_failure()
+    {
+        var zip = MakeArchive(("x.txt", "x"));
+        var results = new List<bool>();
+        var cb = new UnZipCallback(zip) { OnFinishedCallback = (ok, _) => { results.Add(ok); throw new InvalidOperationException("handler"); } };
+        Assert.Throws<InvalidOperationException>(() => ZipHelper.UnZipFile(zip, Path.Combine(_dir, "h"), "", cb));
+        Assert.Equal([true], results);
+    }
+
     [Theory]
     [InlineData("Resources1/x.txt", "Resources/x.txt")]
     [InlineData("Resources3/ui/a.txt", "Resources/ui/a.txt")]
