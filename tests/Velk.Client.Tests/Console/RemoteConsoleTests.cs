@@ -44,6 +44,20 @@ public class RemoteConsoleTests : ConsoleFixture
         throw new Xunit.Sdk.XunitException("not received; got: " + string.Join(" | ", seen.Take(40)));
     }
 
+    /// <summary>Steps frames until the condition holds; the remote console's threads take part, so the
+    /// budget is wall-clock time rather than a frame count.</summary>
+    private bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (condition()) return true;
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     private static void Send(Stream s, string text)
     {
         var b = RemoteFraming.Encode(text);
@@ -100,11 +114,11 @@ public class RemoteConsoleTests : ConsoleFixture
 
         Send(s, "whoami");
         Send(s, ""); // empty strings are not commands
-        Assert.True(Host.RunUntil(() => ranOn != -1, maxFrames: 300));
+        Assert.True(StepUntil(() => ranOn != -1));
         Assert.Equal(mainThread, ranOn);
         ReadUntil(s, f => f == "Emain");
         // the connection's command is registered on the main thread once the accept is handed over
-        Assert.True(Host.RunUntil(() => Con.CommandWords.Contains("rlmore"), maxFrames: 300));
+        Assert.True(StepUntil(() => Con.CommandWords.Contains("rlmore")));
     }
 
     [Fact]
@@ -115,7 +129,7 @@ public class RemoteConsoleTests : ConsoleFixture
         using var client = Connect(port);
         var s = client.GetStream();
         ReadUntil(s, f => f == "");
-        Assert.True(Host.RunUntil(() => Con.CommandWords.Contains("rlmore"), maxFrames: 300));
+        Assert.True(StepUntil(() => Con.CommandWords.Contains("rlmore")));
 
         // 31 lines held (welcome + 30 + the "remote" input and output = 33); the first pass showed the last 20
         int held = Texts().Length;
