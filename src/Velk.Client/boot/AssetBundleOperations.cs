@@ -23,6 +23,21 @@ public abstract class AssetBundleOperation : IEnumerator
     /// <summary>True once finished, successfully or not.</summary>
     public abstract bool IsDone();
 
+    /// <summary>The bundle once it and its dependencies are loaded; null while waiting or on an error.
+    /// <paramref name="keepWaiting"/> is what an update answers when no bundle came back.</summary>
+    protected static AssetBundleInfo? ReadyBundle(string name, ref string? error, out bool keepWaiting)
+    {
+        var rm = LuaManager.Resource;
+        if (rm == null)
+        {
+            keepWaiting = true;
+            return null;
+        }
+        var bundle = rm.GetLoadedAssetBundle(name, out error);
+        keepWaiting = bundle == null && error == null;
+        return bundle;
+    }
+
     /// <summary>Done when the engine request is, or at once on an error (written to the log once).</summary>
     protected static bool RequestDone(AsyncOperation? request, string? error, ref bool errorLogged)
     {
@@ -70,12 +85,9 @@ public class AssetBundleLoadAssetOperation : AssetBundleAssetOperation
 
     public override bool Update()
     {
-        if (m_Request != null) return false;
-        if (m_DownloadingError != null) return false;
-        var rm = LuaManager.Resource;
-        if (rm == null) return true;
-        var bundle = rm.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
-        if (bundle == null) return m_DownloadingError == null;
+        if (m_Request != null || m_DownloadingError != null) return false;
+        var bundle = ReadyBundle(m_AssetBundleName, ref m_DownloadingError, out bool keepWaiting);
+        if (bundle == null) return keepWaiting;
         m_Request = bundle.m_AssetBundle.LoadAssetAsync(m_AssetName, m_Type);
         return false;
     }
@@ -136,12 +148,9 @@ public class AssetBundleLoadLevelOperation : AssetBundleOperation
 
     public override bool Update()
     {
-        if (m_Request != null) return false;
-        if (m_DownloadingError != null) return false;
-        var rm = LuaManager.Resource;
-        if (rm == null) return true;
-        var bundle = rm.GetLoadedAssetBundle(m_AssetBundleName, out m_DownloadingError);
-        if (bundle == null) return m_DownloadingError == null;
+        if (m_Request != null || m_DownloadingError != null) return false;
+        var bundle = ReadyBundle(m_AssetBundleName, ref m_DownloadingError, out bool keepWaiting);
+        if (bundle == null) return keepWaiting;
         var sm = LuaManager.Scene;
         if (m_IsAdditive)
         {
