@@ -1,5 +1,6 @@
 using System.Globalization;
-using Velk.Client;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.Raylib;
 

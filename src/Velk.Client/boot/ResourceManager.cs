@@ -1,10 +1,12 @@
 using System.Collections;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>One loaded bundle and its reference count.</summary>
 public class AssetBundleInfo

@@ -1,4 +1,7 @@
 using System.Text;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Client.Shared;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;

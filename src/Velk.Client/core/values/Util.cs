@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Values;
 
 /// <summary>The host's static utilities: paths, preferences, digests, texts, flags, quality, memory and logging.</summary>
 public static partial class Util
