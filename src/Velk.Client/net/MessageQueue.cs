@@ -1,3 +1,5 @@
+using Velk.Protocol;
+
 namespace Velk.Client.Net;
 
 /// <summary>
