@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
-using Velk.Client;
+using Velk.Client.Core.Framework;
 using Velk.Client.Debuger;
 using Velk.Client.Net;
 using Velk.Client.Proto;
@@ -70,7 +70,7 @@ public class ReceivePathBenchmarks
         }
         while (queue.TryTake(out var entry))
         {
-            process.Execute(new Message(NotiConst.DISPATCH_MESSAGE, entry));
+            process.Execute(new Velk.Client.Core.Framework.Message(NotiConst.DISPATCH_MESSAGE, entry));
             delivered++;
         }
         return delivered;
