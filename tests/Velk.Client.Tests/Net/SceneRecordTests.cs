@@ -1,7 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Velk.Client.Core.Framework;
-using Velk.Client.Net;
 using Velk.Protocol;
 using Velk.Protocol.Proto;
 
