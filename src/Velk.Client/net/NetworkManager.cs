@@ -226,7 +226,7 @@ public class NetworkManager : Manager
 
     public void ReqBuff(long uid) => Send(SceneRequests.BuildReqBuff(uid));
 
-    internal void SendObjectMove(E_ObjectMoveData move) => Send(SceneRequests.BuildObjectMove(move));
+    internal void SendObjectMove(E_ObjectMoveData move) => SendFrame(SceneRequests.FrameObjectMove(move));
 
     internal void SendPlayerAttack(E_ObjectAttackData attack) => Send(SceneRequests.BuildPlayerAttack(attack));
 
@@ -235,5 +235,10 @@ public class NetworkManager : Manager
     private void Send(ByteBuffer? body)
     {
         if (body != null) SendMessage(body);
+    }
+
+    private void SendFrame(byte[]? frame)
+    {
+        if (frame != null) SocketClient.SendFrame(frame);
     }
 }
