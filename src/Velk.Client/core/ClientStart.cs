@@ -25,6 +25,7 @@ public static class ClientStart
         world.App.BuildScenes.Clear();
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
         ResetProcessState();
+        ClientComponents.Register(world.Components);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
         UpdatePanel.Create();

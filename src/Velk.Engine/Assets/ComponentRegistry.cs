@@ -35,25 +35,37 @@ public sealed class ComponentEntry
 
 /// <summary>
 /// Component types that templates and scenes may name: type name to factory and typed field
-/// setters. <see cref="Register{T}(string?)"/> derives setters from public fields and settable
-/// properties; <see cref="SetField"/> adds or replaces one by hand. Thread-safe.
+/// setters. Each world owns one (<see cref="World.Components"/>), made with the engine's own
+/// types; a host adds its types with one registration call at start. <see cref="Register{T}(string?)"/>
+/// derives setters from public fields and settable properties; <see cref="SetField"/> adds or
+/// replaces one by hand. The plain nested records those members hold are known too: field values
+/// only ever create types the registry knows. Thread-safe.
 /// </summary>
 public sealed class ComponentRegistry
 {
     private readonly Dictionary<string, ComponentEntry> _entries = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<Type> _records = new();
 
-    public static ComponentRegistry Default { get; } = CreateDefault();
-
-    private static ComponentRegistry CreateDefault()
+    /// <summary>A registry holding the engine's own component types.</summary>
+    public static ComponentRegistry WithEngineTypes()
     {
         var r = new ComponentRegistry();
+        RegisterEngineTypes(r);
+        return r;
+    }
+
+    /// <summary>The engine's component types that content may name.</summary>
+    public static void RegisterEngineTypes(ComponentRegistry r)
+    {
         r.Register<MeshFilter>();
         r.Register<MeshRenderer>();
         r.Register<SkinnedMeshRenderer>();
         r.Register<Camera>();
         r.Register<Light>();
-        return r;
     }
+
+    /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>
+    public static ComponentRegistry ForCurrentWorld() => World.Current?.Components ?? WithEngineTypes();
 
     /// <summary>Registers a component type under its name (or the given one), with setters for its public members.</summary>
     public ComponentEntry Register<T>(string? typeName = null) where T : Component, new()
@@ -65,8 +77,46 @@ public sealed class ComponentRegistry
             throw new ArgumentException(type.Name + " is not a concrete component type", nameof(type));
         var entry = new ComponentEntry(typeName ?? type.Name, type, factory ?? (go => go.AddComponent(type)));
         foreach (var (name, setter) in ReflectedSetters(type)) entry.Setters[name] = setter;
-        lock (_entries) _entries[entry.TypeName] = entry;
+        lock (_entries)
+        {
+            _entries[entry.TypeName] = entry;
+            foreach (var t in MemberTypes(type)) AddRecordType(t);
+        }
         return entry;
+    }
+
+    /// <summary>True for a plain nested record type held by a member of a registered component (or of such a record).</summary>
+    public bool IsRecordType(Type type)
+    {
+        lock (_entries) return _records.Contains(type);
+    }
+
+    private void AddRecordType(Type type)
+    {
+        while (true)
+        {
+            if (Nullable.GetUnderlyingType(type) is { } u) type = u;
+            else if (type.IsArray) type = type.GetElementType()!;
+            else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) type = type.GetGenericArguments()[0];
+            else break;
+        }
+        if (!IsPlainRecord(type) || !_records.Add(type)) return;
+        foreach (var t in MemberTypes(type)) AddRecordType(t);
+    }
+
+    private static bool IsPlainRecord(Type t)
+        => !t.IsPrimitive && !t.IsEnum && !t.IsAbstract && !t.IsInterface && !t.IsPointer && !t.IsByRef && !t.ContainsGenericParameters
+           && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(Delegate).IsAssignableFrom(t)
+           && t.Namespace is { } ns && ns != "System" && !ns.StartsWith("System.", StringComparison.Ordinal)
+           && (t.IsValueType || t.GetConstructor(Type.EmptyTypes) != null);
+
+    private static IEnumerable<Type> MemberTypes(Type type)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
+        foreach (var p in type.GetProperties(flags))
+            if (p.CanWrite && p.GetIndexParameters().Length == 0) yield return p.PropertyType;
+        foreach (var f in type.GetFields(flags))
+            if (!f.IsInitOnly && !f.IsLiteral) yield return f.FieldType;
     }
 
     /// <summary>Adds or replaces the setter of one field.</summary>

@@ -16,14 +16,18 @@ public sealed class TemplateContext
 {
     private readonly List<(string Path, string? Component, Type Type, Action<object?> Assign, string Where)> _refs = new();
 
-    public TemplateContext(string source, IAssetResolver? resolver = null)
+    public TemplateContext(string source, IAssetResolver? resolver = null, ComponentRegistry? registry = null)
     {
         Source = source;
         Resolver = resolver ?? LoadedBundleResolver.Instance;
+        Registry = registry ?? ComponentRegistry.ForCurrentWorld();
     }
 
     public string Source { get; }
     public IAssetResolver Resolver { get; }
+
+    /// <summary>The component types being read; nested record values are made only for the record types it knows.</summary>
+    public ComponentRegistry Registry { get; }
     public List<string> Warnings { get; } = new();
 
     /// <summary>Every mesh made from "$primitive" during this read, so shared shapes are made once.</summary>
@@ -176,7 +180,7 @@ public sealed class TemplateContext
             result = list;
             return true;
         }
-        if (v.ValueKind == JsonValueKind.Object && !typeof(EngineObject).IsAssignableFrom(type) && !type.IsAbstract && !type.IsInterface)
+        if (v.ValueKind == JsonValueKind.Object && Registry.IsRecordType(type))
         {
             // a plain nested record: set its public members by name
             var obj = Activator.CreateInstance(type)!;

@@ -45,6 +45,7 @@ public sealed class ClientResourceFixture : IAsyncDisposable
         });
         Velk.Engine.Core.Log.Subscribe(f.OnLog);
         ClientStart.ResetProcessState();
+        ClientComponents.Register(f.Host.World.Components);
         AppConst.WebUrl = f.Server.BaseUrl;
         var go = new GameObject("GameManager");
         GameObject.DontDestroyOnLoad(go);
