@@ -1,8 +1,9 @@
+using Velk.Client.Core.UI;
 using Velk.Engine.Assets;
 using Velk.Engine.Rendering;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>The client's component types that scenes and templates may carry.</summary>
 public static class ClientComponents

@@ -1,5 +1,6 @@
 using System.Text;
-using Velk.Client;
+using Velk.Client.Boot;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Scripting;
 
