@@ -19,7 +19,10 @@ public class NetworkManager : Manager
     /// <summary>Most entries handed over in one frame; the rest wait for the next frame.</summary>
     public const int MaxDispatchPerFrame = 10000;
 
-    private static readonly MessageQueue mEvents = new();
+    /// <summary>The bounds of the receive queue and of the connection's sends.</summary>
+    public static NetSettings Settings { get; } = new();
+
+    private static readonly MessageQueue mEvents = new(Settings);
 
     private SocketClient? socket;
     private float heartBeatRate = 3f;
@@ -28,7 +31,7 @@ public class NetworkManager : Manager
     private Action? connectCallback;
     private bool listening;
 
-    public SocketClient SocketClient => socket ??= new SocketClient(AddEvent, ResetHeartBeat);
+    public SocketClient SocketClient => socket ??= new SocketClient(mEvents, ResetHeartBeat);
 
     /// <summary>The pending connect callback; set on a completion thread, taken on the main thread.</summary>
     public Action? ConnectCallback
