@@ -164,6 +164,38 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_server_sending_faster_than_the_frame_drains_waits_at_the_queue_bound_and_loses_nothing()
+    {
+        var settings = NetworkManager.Settings;
+        int saved = settings.ReceiveQueueEntries;
+        settings.ReceiveQueueEntries = 500;
+        try
+        {
+            Connect();
+            const int Sent = 3000;
+            var frames = new List<byte>();
+            for (int i = 0; i < Sent; i++)
+            {
+                var b = new ByteBuffer();
+                b.WriteShort(1000 + i);
+                frames.AddRange(FrameCutter.Frame(b.ToBytes()));
+            }
+            server.SendRaw([.. frames]);
+            // No frame runs: the receive thread stops at the bound instead of queueing all of it.
+            Assert.True(SpinWait.SpinUntil(() => NetworkManager.PendingCount >= 500, 5000));
+            Thread.Sleep(200);
+            Assert.InRange(NetworkManager.PendingCount, 500, 500 + SocketClient.MAX_READ);
+            Assert.True(StepUntil(() => SocketIds().Count >= 1 + Sent));
+            Assert.Equal(Enumerable.Range(1000, Sent), SocketIds().Skip(1));
+            Assert.True(nm.IsConnect());
+        }
+        finally
+        {
+            settings.ReceiveQueueEntries = saved;
+        }
+    }
+
+    [Fact]
     public void Heartbeat_answered_by_the_server_never_triggers_the_loss_check()
     {
         // The server answers every heartbeat with a scene heartbeat (129), which the client drops.
