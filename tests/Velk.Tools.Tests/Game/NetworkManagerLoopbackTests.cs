@@ -7,6 +7,7 @@ using Velk.Client.Shared;
 using Velk.Client.Tests.Net;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
+using Velk.Protocol;
 using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using Velk.Client.Net;
 using Velk.LocalServers.Game;
+using Velk.Protocol;
 
 namespace Velk.Tools.Tests.Game;
 
