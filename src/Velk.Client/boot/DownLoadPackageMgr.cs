@@ -9,7 +9,7 @@ namespace Velk.Client;
 /// </summary>
 public class DownLoadPackageMgr : Behaviour
 {
-    public static DownLoadPackageMgr? Instance;
+    public static DownLoadPackageMgr? Instance { get => ClientContext.Current.downLoadPackageMgr; set => ClientContext.Current.downLoadPackageMgr = value; }
 
     protected override void OnEnable()
     {

@@ -12,7 +12,6 @@ namespace Velk.Client;
 /// </summary>
 public class MyDragDropManager
 {
-    private static MyDragDropManager? _inst;
     private UIComponent _dragDropAgent;
     private UIObject? _agent;
     private object? _sourceData;
@@ -22,9 +21,11 @@ public class MyDragDropManager
     {
         get
         {
-            if (_inst is null || _inst._world != World.Current || _inst._dragDropAgent.IsDisposed || _inst._dragDropAgent.Root is null)
-                _inst = new MyDragDropManager();
-            return _inst;
+            var c = ClientContext.Current;
+            var i = c.dragDrop;
+            if (i is null || i._world != World.Current || i._dragDropAgent.IsDisposed || i._dragDropAgent.Root is null)
+                c.dragDrop = i = new MyDragDropManager();
+            return i;
         }
     }
 

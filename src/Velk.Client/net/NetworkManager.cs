@@ -16,7 +16,8 @@ public class NetworkManager : Manager
     /// <summary>Most entries handed over in one frame; the rest wait for the next frame.</summary>
     public const int MaxDispatchPerFrame = 10000;
 
-    private static readonly MessageQueue mEvents = new();
+    // the queue of the client start this manager belongs to (socket threads add to it through this instance)
+    private readonly MessageQueue mEvents = ClientContext.Current.networkEvents;
 
     private SocketClient? socket;
     private float heartBeatRate = 3f;
@@ -25,7 +26,7 @@ public class NetworkManager : Manager
     private Action? connectCallback;
     private bool listening;
 
-    public SocketClient SocketClient => socket ??= new SocketClient(AddEvent, ResetHeartBeat);
+    public SocketClient SocketClient => socket ??= new SocketClient(mEvents.Add, ResetHeartBeat);
 
     /// <summary>The pending connect callback; set on a completion thread, taken on the main thread.</summary>
     public Action? ConnectCallback
@@ -38,7 +39,7 @@ public class NetworkManager : Manager
     public int LossCount => Volatile.Read(ref lossCount);
 
     /// <summary>Entries waiting for the main thread.</summary>
-    public static int PendingCount => mEvents.Count;
+    public static int PendingCount => ClientContext.Current.networkEvents.Count;
 
     // ---- life cycle ----
 
@@ -84,10 +85,10 @@ public class NetworkManager : Manager
     // ---- queue ----
 
     /// <summary>Appends (id, data) to the queue; any thread.</summary>
-    public static void AddEvent(int id, ByteBuffer data) => mEvents.Add(id, data);
+    public static void AddEvent(int id, ByteBuffer data) => ClientContext.Current.networkEvents.Add(id, data);
 
     /// <summary>Drops every queued entry (tests and <see cref="CloseConnect"/>).</summary>
-    internal static void ClearEvents() => mEvents.Clear();
+    internal static void ClearEvents() => ClientContext.Current.networkEvents.Clear();
 
     // ---- connection ----
 

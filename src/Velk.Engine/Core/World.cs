@@ -59,6 +59,9 @@ public sealed class World : IDisposable
     public bool HasQuit { get; private set; }
     public int ComponentCount => _updaters.Count;
 
+    /// <summary>What the application running in this world keeps for it (set by that application; it lives and dies with the world).</summary>
+    public object? HostState { get; set; }
+
     public World(PlatformProfile profile)
     {
         Profile = profile;

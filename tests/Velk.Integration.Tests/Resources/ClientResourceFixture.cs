@@ -44,7 +44,6 @@ public sealed class ClientResourceFixture : IAsyncDisposable
             BuiltinPath = Path.Combine(RepoContent(), "builtin"),
         });
         Velk.Engine.Core.Log.Subscribe(f.OnLog);
-        ClientStart.ResetProcessState();
         AppConst.WebUrl = f.Server.BaseUrl;
         var go = new GameObject("GameManager");
         GameObject.DontDestroyOnLoad(go);
@@ -88,7 +87,6 @@ public sealed class ClientResourceFixture : IAsyncDisposable
         Velk.Engine.Core.Log.Unsubscribe(OnLog);
         Host.Dispose();
         await Server.DisposeAsync();
-        ClientStart.ResetProcessState();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }
