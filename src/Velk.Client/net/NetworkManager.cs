@@ -1,9 +1,12 @@
 using System.Numerics;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Net;
 
 /// <summary>
 /// The manager registered as "NetworkManager". Owns the socket client, carries every received

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Velk.Client.Core.Framework;
 
 namespace Velk.Client.Net;
 

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Velk.Client.Core.Framework;
 using Velk.Client.Proto;
 
 namespace Velk.Client.Net;

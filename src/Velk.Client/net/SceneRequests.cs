@@ -1,5 +1,6 @@
 using System.Numerics;
 using Google.Protobuf;
+using Velk.Client.Core.Framework;
 using Velk.Client.Proto;
 using Velk.Client.Shared;
 

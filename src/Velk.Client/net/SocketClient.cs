@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 
 namespace Velk.Client.Net;
 

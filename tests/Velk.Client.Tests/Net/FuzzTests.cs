@@ -1,5 +1,6 @@
 using CsCheck;
 using Google.Protobuf;
+using Velk.Client.Core.Framework;
 using Velk.Client.Net;
 using Velk.Client.Proto;
 

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
+using Velk.Client.Core.Framework;
 using Velk.Client.Net;
 using Velk.Client.Proto;
 

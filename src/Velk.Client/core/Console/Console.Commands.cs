@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Client.Core.Framework;
 
 namespace Velk.Client.Debuger;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;

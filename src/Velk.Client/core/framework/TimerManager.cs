@@ -1,7 +1,8 @@
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 /// <summary>The timer operation a timer target provides.</summary>
 public interface ITimerBehaviour

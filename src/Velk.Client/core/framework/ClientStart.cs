@@ -1,6 +1,8 @@
+using Velk.Client.Boot;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 /// <summary>What the host does before the first frame: engine settings and the start scene.</summary>
 public static class ClientStart

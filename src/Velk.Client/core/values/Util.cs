@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Values;
 
 /// <summary>The host's static utilities: paths, preferences, digests, texts, flags, quality, memory and logging.</summary>
 public static partial class Util
@@ -56,7 +57,108 @@ public static partial class Util
 
     public static string GetPath(string path) => path.Replace("\\", "/");
 
-    public static string GetFileText(string path) => File.ReadAllText(path, Encoding.UTF8);
+    /// <summary>Largest file a script may read through <see cref="GetFileText"/> or <see cref="md5file"/>.</summary>
+    public const long MaxScriptFileBytes = 64L << 20;
+
+    /// <summary>The whole text of a regular file inside the data folder or the shipped content; any other
+    /// path, and a file over <see cref="MaxScriptFileBytes"/>, reads as missing.</summary>
+    public static string GetFileText(string path)
+    {
+        using var ms = new MemoryStream();
+        ReadScriptFile(path, "GetFileText", (b, n) => ms.Write(b, 0, n));
+        ms.Position = 0;
+        using var reader = new StreamReader(ms, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Reads a file a script named, chunk by chunk, at most <see cref="MaxScriptFileBytes"/>: only regular
+    /// files inside the data folder or the shipped content are read, with links followed only while they
+    /// stay inside. Everything else throws <see cref="FileNotFoundException"/>, as a missing file does; the
+    /// log keeps why.
+    /// </summary>
+    private static void ReadScriptFile(string path, string caller, Action<byte[], int> chunk)
+    {
+        var full = ContainedScriptFile(path, out var why);
+        if (full is null)
+        {
+            if (why is not null) Velk.Engine.Core.Log.Warning($"{caller} refused \"{path}\": {why}");
+            throw new FileNotFoundException($"Could not find file '{path}'.", path);
+        }
+        using var fs = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        // the size was checked, but a file can grow while it is read: the cap holds for the bytes themselves
+        var buffer = new byte[81920];
+        long total = 0;
+        int n;
+        while ((n = fs.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += n;
+            if (total > MaxScriptFileBytes)
+            {
+                Velk.Engine.Core.Log.Warning($"{caller} refused \"{path}\": larger than {MaxScriptFileBytes} bytes");
+                throw new FileNotFoundException($"Could not find file '{path}'.", path);
+            }
+            chunk(buffer, n);
+        }
+    }
+
+    /// <summary>The full path of a readable script file, or null (with the reason when the file exists).</summary>
+    internal static string? ContainedScriptFile(string path, out string? why)
+    {
+        why = null;
+        if (string.IsNullOrEmpty(path) || path.Contains('\0')) return null;
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or IOException) { return null; }
+        string[] roots = [RootOf(DataPath), RootOf(AppContentPath())];
+        var root = Array.Find(roots, r => full.StartsWith(r, StringComparison.Ordinal) && full.Length > r.Length);
+        if (root is null)
+        {
+            if (File.Exists(full) || Directory.Exists(full)) why = "outside the data folder and the shipped content";
+            return null;
+        }
+        try
+        {
+            // every link on the way down must stay inside one of the two folders
+            var at = root.TrimEnd(Path.DirectorySeparatorChar);
+            foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+            {
+                at = Path.Combine(at, part);
+                FileSystemInfo fsi = Directory.Exists(at) ? new DirectoryInfo(at) : new FileInfo(at);
+                if (!fsi.Exists) return null;
+                if (fsi.LinkTarget is null) continue;
+                var target = fsi.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !Array.Exists(roots, r => target.FullName.StartsWith(r, StringComparison.Ordinal)))
+                {
+                    why = "a link that leads outside the data folder and the shipped content";
+                    return null;
+                }
+            }
+            var info = new FileInfo(full);
+            if (!info.Exists)
+            {
+                if (Directory.Exists(full)) why = "not a regular file";
+                return null;
+            }
+            if (info.Length > MaxScriptFileBytes)
+            {
+                why = $"larger than {MaxScriptFileBytes} bytes";
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            why = ex.Message;
+            return null;
+        }
+        return full;
+    }
+
+    private static string RootOf(string folder)
+    {
+        var r = Path.GetFullPath(folder);
+        return r.EndsWith(Path.DirectorySeparatorChar) ? r : r + Path.DirectorySeparatorChar;
+    }
 
     // ---- preferences ----
     public static string GetKey(string key) => AppConst.AppPrefix + AppConst.UserId + "_" + key;
@@ -77,8 +179,9 @@ public static partial class Util
     {
         try
         {
-            using var fs = File.OpenRead(file);
-            return Hex(MD5.HashData(fs));
+            using var h = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            ReadScriptFile(file, "md5file", (b, n) => h.AppendData(b, 0, n));
+            return Hex(h.GetHashAndReset());
         }
         catch (Exception ex)
         {

@@ -1,4 +1,12 @@
-namespace Velk.Client;
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Client.Fx;
+using Velk.Client.Net;
+using Velk.Client.Objects;
+using Velk.Client.Scene;
+
+namespace Velk.Client.Core.Lua;
 
 /// <summary>The Lua host manager; its static accessors reach every manager by registry name.</summary>
 public partial class LuaManager : Manager

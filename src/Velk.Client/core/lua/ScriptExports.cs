@@ -1,7 +1,11 @@
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.UI;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Lua;
 
 /// <summary>
 /// The one table of host classes the scripts see, with exactly their script-visible members.

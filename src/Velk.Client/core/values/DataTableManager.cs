@@ -1,7 +1,9 @@
 using System.Globalization;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Values;
 
 /// <summary>
 /// The bridge to the configuration tables the scripts hold ("Logic/DataTableManager"). Rows

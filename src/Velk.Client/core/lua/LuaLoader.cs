@@ -1,7 +1,8 @@
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Lua;
 
 /// <summary>
 /// The one script file reader: a module name maps to a text asset in one of the script

@@ -1,4 +1,6 @@
-namespace Velk.Client;
+using Velk.Client.Core.Lua;
+
+namespace Velk.Client.Core.Framework;
 
 /// <summary>Calls into the scripts by dotted global name. Nothing happens without a Lua host;
 /// a missing function is logged by the binding layer and skipped; an error inside the script

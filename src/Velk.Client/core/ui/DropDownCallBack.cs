@@ -1,7 +1,9 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.UI;
 
 /// <summary>
 /// Sits on a dropdown of authored UI and forwards its value change and its items' pointer events

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Values;
 
 /// <summary>The configuration values of the running client (kept in its <see cref="ClientContext"/>) and fixed asset folder names.</summary>
 public static class AppConst

@@ -1,8 +1,10 @@
 using System.Collections;
+using Velk.Client.Boot;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Lua;
 
 public partial class LuaManager
 {

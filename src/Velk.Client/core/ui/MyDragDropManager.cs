@@ -3,7 +3,7 @@ using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.UI;
 
 /// <summary>
 /// Drags the source element itself (not an icon), inside a top-most container, and disposes it

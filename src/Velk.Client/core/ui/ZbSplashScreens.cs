@@ -4,7 +4,7 @@ using Velk.Engine.Input;
 using Velk.Engine.Rendering;
 using Velk.Engine.Scenes;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.UI;
 
 public enum FadeStatus { FadeIn = 0, FadeWaiting = 1, FadeOut = 2 }
 

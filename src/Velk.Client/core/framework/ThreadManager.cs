@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 /// <summary>One job of the worker: its kind ("UpdateDownload" or "UpdateExtract") and parameters.</summary>
 public class ThreadEvent

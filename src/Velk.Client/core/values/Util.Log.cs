@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Values;
 
 public static partial class Util
 {

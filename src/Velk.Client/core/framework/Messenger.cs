@@ -1,6 +1,6 @@
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 public delegate void Callback();
 public delegate void Callback<T>(T arg1);

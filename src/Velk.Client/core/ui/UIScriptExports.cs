@@ -1,7 +1,8 @@
+using Velk.Client.Boot;
 using Velk.Engine.Tweens;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.UI;
 
 /// <summary>
 /// The rows of the UI side for the exposed-class table: the tween glue, the tween handle the

@@ -1,7 +1,14 @@
 using System.Collections;
+using Velk.Client.Boot;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
+using Velk.Client.Fx;
+using Velk.Client.Net;
+using Velk.Client.Objects;
+using Velk.Client.Scene;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 /// <summary>The entry component of the first scene.</summary>
 public class Main : Behaviour

@@ -1,7 +1,7 @@
 using Velk.Engine.Core;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Lua;
 
 /// <summary>
 /// Drives the scripts' per-frame work. Each phase calls one global Lua function, looked up

@@ -1,4 +1,7 @@
-namespace Velk.Client;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+
+namespace Velk.Client.Core.Lua;
 
 /// <summary>
 /// Hands a scene object's life cycle to the script function named after the object: each

@@ -1,4 +1,6 @@
-namespace Velk.Client;
+using Velk.Client.Shared;
+
+namespace Velk.Client.Core.Values;
 
 /// <summary>Shared game state of the main thread (one per client start).</summary>
 public class Globals

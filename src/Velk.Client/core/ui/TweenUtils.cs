@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using Velk.Engine.Tweens;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.UI;
 
 /// <summary>
 /// Tweens for the scripts: the step callback is a script function, and the setters take the tween

@@ -1,4 +1,4 @@
-namespace Velk.Client;
+namespace Velk.Client.Shared;
 
 public static partial class EnumType
 {
