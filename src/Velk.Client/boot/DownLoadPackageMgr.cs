@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Boot;

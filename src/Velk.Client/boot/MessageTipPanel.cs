@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;

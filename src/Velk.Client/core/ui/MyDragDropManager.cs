@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using System.Numerics;
 using Velk.Engine.Core;
 using Velk.Engine.Input;

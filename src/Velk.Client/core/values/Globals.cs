@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Client.Shared;
 
 namespace Velk.Client.Core.Values;

@@ -1,8 +1,11 @@
 using System.Numerics;
+using Velk.Client.Boot;
+using Velk.Client.Core.UI;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Core.Framework;
 
 /// <summary>
 /// The state of one client start: the facade with its controller and manager registry, the event
