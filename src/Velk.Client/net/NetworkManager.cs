@@ -19,6 +19,9 @@ public class NetworkManager : Manager
     /// <summary>Most entries handed over in one frame; the rest wait for the next frame.</summary>
     public const int MaxDispatchPerFrame = 10000;
 
+    /// <summary>The bounds of the receive queue and of the connection's sends (those of the running client).</summary>
+    public static NetSettings Settings => ClientContext.Current.netSettings;
+
     // the queue of the client start this manager belongs to (socket threads add to it through this instance)
     private readonly MessageQueue mEvents = ClientContext.Current.networkEvents;
 
@@ -29,7 +32,7 @@ public class NetworkManager : Manager
     private Action? connectCallback;
     private bool listening;
 
-    public SocketClient SocketClient => socket ??= new SocketClient(mEvents.Add, ResetHeartBeat);
+    public SocketClient SocketClient => socket ??= new SocketClient(mEvents, ResetHeartBeat);
 
     /// <summary>The pending connect callback; set on a completion thread, taken on the main thread.</summary>
     public Action? ConnectCallback

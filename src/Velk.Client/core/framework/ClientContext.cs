@@ -91,9 +91,12 @@ public sealed class ClientContext
 
     // ---- network ----
     /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
-    internal readonly MessageQueue networkEvents = new();
+    internal readonly NetSettings netSettings = new();
+    internal readonly MessageQueue networkEvents;
     internal DataProcess? dataProcess;
     internal int skillIdsLogged;
+
+    public ClientContext() => networkEvents = new MessageQueue(netSettings);
 
     // ---- single instances of the start scene and the panels ----
     internal Main? main;
