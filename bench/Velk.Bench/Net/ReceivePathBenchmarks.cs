@@ -3,7 +3,8 @@ using Google.Protobuf;
 using Velk.Client.Core.Framework;
 using Velk.Client.Debuger;
 using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol.Proto;
+using Velk.Protocol;
 
 namespace Velk.Bench.Net;
 
@@ -41,7 +42,7 @@ public class ReceivePathBenchmarks
         for (int i = 0; i < Count; i++)
         {
             var body = new ByteBuffer();
-            body.WriteShort((int)Velk.Client.Proto.MessageType.ScObjectMoveType);
+            body.WriteShort((int)Velk.Protocol.Proto.MessageType.ScObjectMoveType);
             body.WriteBytesInPb(move);
             frames.AddRange(FrameCutter.Frame(body.ToBytes()));
         }
@@ -55,7 +56,7 @@ public class ReceivePathBenchmarks
     {
         int sum = 0;
         foreach (var bytes in records)
-            sum += SceneMessages.Decode((int)Velk.Client.Proto.MessageType.ScObjectMoveType, bytes) is SCObjectMove m ? m.MoveData.MoveType : 0;
+            sum += SceneMessages.Decode((int)Velk.Protocol.Proto.MessageType.ScObjectMoveType, bytes) is SCObjectMove m ? m.MoveData.MoveType : 0;
         return sum;
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Velk.Protocol;
 
 namespace Velk.Client.Net;
 

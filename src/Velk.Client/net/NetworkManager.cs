@@ -5,6 +5,7 @@ using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Protocol;
 
 namespace Velk.Client.Net;
 

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Threading.Channels;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
+using Velk.Protocol;
 
 namespace Velk.Client.Net;
 

@@ -12,12 +12,11 @@ namespace Velk.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, AssetBundle>> ByWorld = new();
     private static readonly Dictionary<string, AssetBundle> NoWorld = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Loaded bundles belong to the running world (each test host starts empty).</summary>
     private static Dictionary<string, AssetBundle> Loaded
-        => World.Current is { } w ? ByWorld.GetValue(w, static _ => new Dictionary<string, AssetBundle>(StringComparer.OrdinalIgnoreCase)) : NoWorld;
+        => World.Current is { } w ? w.GetSystem<LoadedBundles>().byName : NoWorld;
 
     private readonly Dictionary<string, AssetBundle> _home;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.OrdinalIgnoreCase);

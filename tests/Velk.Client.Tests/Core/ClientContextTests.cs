@@ -2,6 +2,7 @@ using Velk.Client.Boot;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Client.Net;
+using Velk.Protocol;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;

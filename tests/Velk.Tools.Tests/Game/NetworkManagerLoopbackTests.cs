@@ -3,11 +3,11 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Client.Net;
-using Velk.Client.Proto;
 using Velk.Client.Shared;
 using Velk.Client.Tests.Net;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
+using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;
 

@@ -1,6 +1,8 @@
 using Velk.Client.Boot;
 using Velk.Client.Core.Values;
+using Velk.Client.Net;
 using Velk.Engine.Core;
+using Velk.Protocol;
 
 namespace Velk.Client.Core.Framework;
 
@@ -27,6 +29,7 @@ public static class ClientStart
         world.App.BuildScenes.Clear();
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
         ClientContext.StartFor(world);
+        ProtobufSerilizer.Log = static line => NetLog.Log(line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
         UpdatePanel.Create();

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Google.Protobuf;
-using Velk.Client.Core.Framework;
-using Velk.Client.Proto;
-using Velk.Client.Shared;
+using Velk.Protocol.Proto;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 using PbMessage = Google.Protobuf.IMessage;
 
@@ -53,34 +51,6 @@ public static class SceneRequests
         return Build(ChangeScene, record);
     }
 
-    public static ByteBuffer? BuildObjectMove(in E_ObjectMoveData move) =>
-        Build(ObjectMove, new CSObjectMove
-        {
-            Uid = move.uid,
-            Pos = Position(move.posX, move.posY, move.posZ),
-            MoveSpeed = move.moveSpeed,
-            Angle = move.angle,
-            MoveType = 1,
-            Flag = move.flag,
-            CurPos = Position(move.curPosX, move.curPosY, move.curPosZ),
-        });
-
-    public static ByteBuffer? BuildPlayerAttack(in E_ObjectAttackData attack)
-    {
-        var record = new CSObjectAttack
-        {
-            Uid = attack.uid,
-            Pos = Position(attack.posX, attack.posY, attack.posZ),
-            Angle = attack.angle,
-            SkillId = attack.skillID,
-            TargetId = attack.targetUid,
-            TargetPos = Position(attack.targetPosX, attack.targetPosY, attack.targetPosZ),
-        };
-        if (attack.IsSendSkillMovePos)
-            record.MovePos = Position(attack.MovePosX, attack.MovePosY, attack.MovePosZ);
-        return Build(PlayerAttack, record);
-    }
-
     public static ByteBuffer? BuildRelive(int reliveType, bool autoBuy) =>
         Build(Relive, new CSPlayerRelive { ReliveType = reliveType, AutoBuy = autoBuy });
 
@@ -101,15 +71,6 @@ public static class SceneRequests
     public static ByteBuffer? BuildReloadScene() => Build(ReloadScene, new CSReenterScene());
 
     public static ByteBuffer? BuildHeartBeat() => Build(HeartBeat, new CSSceneHeartBeat());
-
-    public static ByteBuffer? BuildPetAttack(in E_ObjectAttackData attack) =>
-        Build(PetAttack, new CSPetAttack
-        {
-            Pos = Position(attack.posX, attack.posY, attack.posZ),
-            Angle = attack.angle,
-            SkillId = attack.skillID,
-            ObjectType = attack.objectType,
-        });
 
     public static ByteBuffer? BuildReqBuff(long uid) => Build(ReqObjectBuff, new CSReqObjectBuff { Uid = uid });
 

@@ -1,7 +1,7 @@
 // Every scene record starts with its required scalar and text fields assigned, so that
 // serialising writes them even when they hold 0, false or "" (the wire requires them).
 // Keep in step with scene.proto: RequiredFieldsTests checks every record.
-namespace Velk.Client.Proto;
+namespace Velk.Protocol.Proto;
 
 public sealed partial class Position
 {

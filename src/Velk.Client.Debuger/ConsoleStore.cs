@@ -1,5 +1,3 @@
-using Velk.Client.Core.Framework;
-using Velk.Client.Net;
 using Velk.Engine.Core;
 using static Velk.Client.Debuger.Console;
 
