@@ -47,6 +47,7 @@ public sealed class ClientResourceFixture : IAsyncDisposable
             BuiltinPath = Path.Combine(RepoContent(), "builtin"),
         });
         Velk.Engine.Core.Log.Subscribe(f.OnLog);
+        ClientComponents.Register(f.Host.World.Components);
         AppConst.WebUrl = f.Server.BaseUrl;
         var go = new GameObject("GameManager");
         GameObject.DontDestroyOnLoad(go);

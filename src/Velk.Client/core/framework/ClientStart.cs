@@ -29,6 +29,7 @@ public static class ClientStart
         world.App.BuildScenes.Clear();
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
         ClientContext.StartFor(world);
+        ClientComponents.Register(world.Components);
         ProtobufSerilizer.Log = static line => NetLog.Log(line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
