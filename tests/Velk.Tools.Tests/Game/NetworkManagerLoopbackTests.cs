@@ -21,7 +21,6 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
 
     public NetworkManagerLoopbackTests()
     {
-        ClientStart.ResetProcessState();
         server.Start();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         _ = new GameObject("GameManager");
