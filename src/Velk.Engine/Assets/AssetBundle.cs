@@ -133,7 +133,7 @@ public sealed class AssetBundle : EngineObject
         if (!_cache.TryGetValue(entry.Name, out var obj) || (obj is EngineObject eo && !eo.IsAlive()))
         {
             obj = AssetDecoders.Decode(new AssetDecodeContext(entry.Name, entry.Kind, Archive.ReadAsset(entry.Name)!, Name,
-                LoadedBundleResolver.Instance, ComponentRegistry.Default));
+                LoadedBundleResolver.Instance, ComponentRegistry.ForCurrentWorld()));
             if (obj is Asset asset) asset.BundleName = Name;
             if (obj is SceneAsset scene) scene.Navigation = Archive.ReadAsset(entry.Name + ".nav");
             _cache[entry.Name] = obj;
@@ -274,9 +274,21 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>The loaded asset once done (null when missing or of another type).</summary>
     public object? Asset { get; private set; }
 
+    /// <summary>Ends in the first step, loaded or failed: nothing a decoder does keeps the request alive.</summary>
     protected internal override void Advance()
     {
-        Asset = _bundle.LoadAsset(AssetName, AssetType);
-        Finish();
+        try
+        {
+            Asset = _bundle.LoadAsset(AssetName, AssetType);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"loading {AssetName} from {_bundle.Name}");
+            Asset = null;
+        }
+        finally
+        {
+            Finish();
+        }
     }
 }

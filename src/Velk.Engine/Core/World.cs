@@ -59,6 +59,9 @@ public sealed class World : IDisposable
     public PlatformProfile Profile { get; }
     public PreferenceStore Preferences { get; }
     public ApplicationState App { get; } = new();
+
+    /// <summary>The component types this world's templates and scenes may name: the engine's, and what the host registers at start.</summary>
+    public Velk.Engine.Assets.ComponentRegistry Components { get; } = Velk.Engine.Assets.ComponentRegistry.WithEngineTypes();
     public Scene PersistentScene { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => _scenes;
@@ -71,6 +74,9 @@ public sealed class World : IDisposable
     /// <summary>The system of type <typeparamref name="T"/> (every world has each engine system).</summary>
     public T GetSystem<T>() where T : WorldSystem
         => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} in this world");
+
+    /// <summary>What the application running in this world keeps for it (set by that application; it lives and dies with the world).</summary>
+    public object? HostState { get; set; }
 
     public World(PlatformProfile profile)
     {

@@ -136,7 +136,21 @@ public static class SceneLoader
         return Build(asset, mode);
     }
 
+    /// <summary>Builds a scene; null with a logged line when its data is unusable. Nothing its data holds throws into the caller.</summary>
     private static Scene? Build(SceneAsset asset, LoadSceneMode mode)
+    {
+        try
+        {
+            return BuildScene(asset, mode);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"building scene {asset.Name}");
+            return null;
+        }
+    }
+
+    private static Scene? BuildScene(SceneAsset asset, LoadSceneMode mode)
     {
         var w = World.Require();
         JsonDocument doc;
@@ -152,7 +166,7 @@ public static class SceneLoader
         using (doc)
         {
             // the trees first, as templates, so a damaged scene leaves the loaded ones alone
-            var ctx = new TemplateContext("scene " + asset.Name);
+            var ctx = new TemplateContext("scene " + asset.Name, registry: w.Components);
             var roots = new List<GameObject>();
             try
             {
@@ -160,12 +174,12 @@ public static class SceneLoader
                 {
                     var i = 0;
                     foreach (var r in rootsEl.EnumerateArray())
-                        roots.Add(TemplateReader.ReadTree(r, "GameObject" + (i++ == 0 ? "" : " (" + (i - 1) + ")"), ComponentRegistry.Default, ctx));
+                        roots.Add(TemplateReader.ReadTree(r, "GameObject" + (i++ == 0 ? "" : " (" + (i - 1) + ")"), w.Components, ctx));
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+            catch (Exception ex)
             {
-                Log.Error($"scene {asset.Name} is damaged: {ex.Message}");
+                Log.Error($"scene {asset.Name} is damaged: {ex.GetType().Name}: {ex.Message}");
                 foreach (var r in roots) GameObject.DestroyImmediate(r);
                 return null;
             }
@@ -275,7 +289,13 @@ public sealed class SceneLoadOperation : AsyncOperation
             return;
         }
         if (!AllowSceneActivation) return;
-        Scene = SceneLoader.BuildByName(SceneName, Mode);
-        Finish();
+        try
+        {
+            Scene = SceneLoader.BuildByName(SceneName, Mode);
+        }
+        finally
+        {
+            Finish();
+        }
     }
 }
