@@ -101,7 +101,25 @@ internal static class Program
         {
             PersistentDataPath = Path.GetFullPath(persistent).TrimEnd('/', '\\'),
             ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
+            UpdateMode = true,
+            Reachability = ProbeNetwork(),
         };
+    }
+
+    /// <summary>Any interface that is up counts, the loopback one too: a machine with only loopback
+    /// still reaches a resource host on it.</summary>
+    internal static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus is System.Net.NetworkInformation.OperationalStatus.Up or System.Net.NetworkInformation.OperationalStatus.Unknown)
+                    return NetworkReachability.ViaLocalAreaNetwork;
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
     }
 
     internal static int Run(Options o)
@@ -173,12 +191,9 @@ internal static class Program
         {
             if (o.Frames is { } n && frame >= n) world.RequestQuit();
             world.Frame(dt);
-            if (o.Frames is null)
-            {
-                // real time when running without a frame budget
-                var ahead = frame * dt - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
+            // real time, as the window runs: the resource host and the game server answer in real time
+            var ahead = frame * dt - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
         }
     }
 }

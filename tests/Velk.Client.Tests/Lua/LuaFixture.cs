@@ -31,7 +31,7 @@ public sealed class LuaFixture : IDisposable
         Shipped = Path.Combine(Path.GetTempPath(), "velk-lua-" + Guid.NewGuid().ToString("N"));
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         _subscriber = e => { lock (Lines) Lines.Add(e); };
         Log.Subscribe(_subscriber);
         if (start) Start();
