@@ -262,8 +262,16 @@ public partial class GameManager : Manager
 
     private bool Call(LuaManager lua, string funcName) => Step(funcName, () => ManagerName.Call(lua, funcName));
 
+    /// <summary>Runs a script file; a file the scripts do not have is skipped as a missing function is.</summary>
     private bool RunFile(LuaManager lua, string module)
-        => Step(module, () => lua.GetLuaState()?.DoFile(module));
+    {
+        if (lua.Loader?.ReadFile(module) == null)
+        {
+            Log.Warning("boot step " + BootStep + ": no script file " + module);
+            return BootFailure == null;
+        }
+        return Step(module, () => lua.GetLuaState()?.DoFile(module));
+    }
 
     private bool Step(string name, Action action)
     {

@@ -43,6 +43,8 @@ public static class ClientStart
         Util.CommonIsLoadEnd = false;
         Util.CurLoadSchedule = 0;
         Util.oRandom = null;
+        GameManager.initialize = false;
+        GameManager.oStopWatch = null;
         Main.Instance = null;
     }
 }
