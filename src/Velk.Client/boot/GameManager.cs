@@ -18,10 +18,10 @@ namespace Velk.Client.Boot;
 public partial class GameManager : Manager
 {
     /// <summary>The scripts' own stopwatch (<see cref="StopWatch_Start"/>, <see cref="StopWatch_Stop"/>).</summary>
-    public static Stopwatch? oStopWatch;
+    public static Stopwatch? oStopWatch { get => ClientContext.Current.stopWatch; set => ClientContext.Current.stopWatch = value; }
 
     /// <summary>Set when the last boot step has run.</summary>
-    public static bool initialize;
+    public static bool initialize { get => ClientContext.Current.bootInitialized; set => ClientContext.Current.bootInitialized = value; }
 
     public List<string> downloadFiles = [];
     public Dictionary<string, string> waitDownloadDic = new(StringComparer.Ordinal);

@@ -2,7 +2,8 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Net;
 

@@ -4,6 +4,7 @@ using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Protocol;
 using Velk.Scripting;
 
 namespace Velk.Client.Tests.Net;
@@ -17,8 +18,6 @@ public sealed class NetworkManagerTests : IDisposable
 
     public NetworkManagerTests()
     {
-        ClientStart.ResetProcessState();
-        NetworkManager.ClearEvents();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         _ = new GameObject("GameManager");
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);

@@ -1,8 +1,8 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Velk.Client.Core.Framework;
-using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Tests.Net;
 
@@ -39,6 +39,24 @@ public class SceneRecordTests
     public void Records_encode_to_golden_bytes(string name, PbMessage record, string expected)
     {
         Assert.True(Encode(record) == expected, name + ": got " + Encode(record));
+    }
+
+    [Fact]
+    public void Every_record_of_the_scene_file_is_constructed_with_its_required_scalars()
+    {
+        // the construction hooks come from the record list of scene.proto, read at build time
+        var records = SceneReflection.Descriptor.MessageTypes;
+        Assert.Equal(45, records.Count);
+        foreach (var descriptor in records)
+        {
+            var message = (PbMessage)Activator.CreateInstance(descriptor.ClrType)!;
+            foreach (var field in descriptor.Fields.InFieldNumberOrder())
+            {
+                if (field.FieldType == FieldType.Message || field.IsRepeated) continue;
+                Assert.True(field.Accessor.HasValue(message) == field.IsRequired,
+                    $"{descriptor.Name}.{field.Name}: assigned on construction should be {field.IsRequired}");
+            }
+        }
     }
 
     [Fact]
@@ -87,8 +105,8 @@ public class SceneRecordTests
     public void Truncated_or_malformed_bytes_give_none_and_log()
     {
         var lines = new List<string>();
-        var old = NetLog.Log;
-        NetLog.Log = lines.Add;
+        var old = ProtobufSerilizer.Log;
+        ProtobufSerilizer.Log = lines.Add;
         try
         {
             Assert.Null(ProtobufSerilizer.DeSerialize<Position>(Hex.Bytes("0D 00 00")));
@@ -98,7 +116,7 @@ public class SceneRecordTests
         }
         finally
         {
-            NetLog.Log = old;
+            ProtobufSerilizer.Log = old;
         }
         Assert.Equal(3, lines.Count(l => l.StartsWith("反序列化失败: ", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.StartsWith("序列化失败: ", StringComparison.Ordinal));

@@ -179,7 +179,6 @@ public sealed class BootClient : IAsyncDisposable
         Host.Dispose();
         GameServer.Dispose();
         await Server.DisposeAsync();
-        AppConst.ResetToDefaults();
         Bootstrap.UseDataDirHook = null;
         Bootstrap.RestartHook = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }

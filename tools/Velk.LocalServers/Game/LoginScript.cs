@@ -1,6 +1,6 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Velk.Client.Net;
+using Velk.Protocol;
 using Velk.Content;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;

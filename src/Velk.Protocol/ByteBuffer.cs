@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 /// <summary>
 /// Byte container of every game-server message. A write buffer (built empty) appends; a read

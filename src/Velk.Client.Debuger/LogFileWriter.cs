@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;

@@ -1,4 +1,3 @@
-using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.Platform;

@@ -1,10 +1,9 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using Google.Protobuf;
-using Velk.Client.Core.Framework;
-using Velk.Client.Proto;
-using Velk.Client.Shared;
+using Velk.Protocol.Proto;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 using PbMessage = Google.Protobuf.IMessage;
 
@@ -41,6 +40,38 @@ public static class SceneRequests
         return buffer;
     }
 
+    /// <summary>
+    /// The whole frame of one scene message, ready for the socket: body length, id, record length,
+    /// record, written straight into one array of the exact size. None when the record does not
+    /// encode (logged as <see cref="ProtobufSerilizer.Serialize"/> does); a record too large for a
+    /// frame is refused.
+    /// </summary>
+    public static byte[]? Frame(int id, PbMessage record)
+    {
+        if ((uint)id > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(id), id, "a message id takes a value in 0..65535");
+        ArgumentNullException.ThrowIfNull(record);
+        byte[] frame;
+        try
+        {
+            int size = record.CalculateSize();
+            if (size > ByteBuffer.MaxShortCount - 4)
+                throw new ArgumentException($"record of {size} bytes does not fit a frame");
+            frame = new byte[6 + size];
+            var span = frame.AsSpan();
+            BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)(4 + size));
+            BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)id);
+            BinaryPrimitives.WriteUInt16LittleEndian(span[4..], (ushort)size);
+            record.WriteTo(span[6..]);
+        }
+        catch (Exception ex) when (ex is not ArgumentException)
+        {
+            ProtobufSerilizer.Log("序列化失败: " + ex);
+            return null;
+        }
+        return frame;
+    }
+
     public static ByteBuffer? BuildPingPong() => Build(PingPong, new CSPing());
 
     public static ByteBuffer? BuildChangeScene(int sceneID) => BuildChangeScene(sceneID, Vector3.Zero);
@@ -51,34 +82,6 @@ public static class SceneRequests
         if (pos.LengthSquared() >= MinSqrDistance)
             record.Pos = Position(pos.X, pos.Y, pos.Z);
         return Build(ChangeScene, record);
-    }
-
-    public static ByteBuffer? BuildObjectMove(in E_ObjectMoveData move) =>
-        Build(ObjectMove, new CSObjectMove
-        {
-            Uid = move.uid,
-            Pos = Position(move.posX, move.posY, move.posZ),
-            MoveSpeed = move.moveSpeed,
-            Angle = move.angle,
-            MoveType = 1,
-            Flag = move.flag,
-            CurPos = Position(move.curPosX, move.curPosY, move.curPosZ),
-        });
-
-    public static ByteBuffer? BuildPlayerAttack(in E_ObjectAttackData attack)
-    {
-        var record = new CSObjectAttack
-        {
-            Uid = attack.uid,
-            Pos = Position(attack.posX, attack.posY, attack.posZ),
-            Angle = attack.angle,
-            SkillId = attack.skillID,
-            TargetId = attack.targetUid,
-            TargetPos = Position(attack.targetPosX, attack.targetPosY, attack.targetPosZ),
-        };
-        if (attack.IsSendSkillMovePos)
-            record.MovePos = Position(attack.MovePosX, attack.MovePosY, attack.MovePosZ);
-        return Build(PlayerAttack, record);
     }
 
     public static ByteBuffer? BuildRelive(int reliveType, bool autoBuy) =>
@@ -101,15 +104,6 @@ public static class SceneRequests
     public static ByteBuffer? BuildReloadScene() => Build(ReloadScene, new CSReenterScene());
 
     public static ByteBuffer? BuildHeartBeat() => Build(HeartBeat, new CSSceneHeartBeat());
-
-    public static ByteBuffer? BuildPetAttack(in E_ObjectAttackData attack) =>
-        Build(PetAttack, new CSPetAttack
-        {
-            Pos = Position(attack.posX, attack.posY, attack.posZ),
-            Angle = attack.angle,
-            SkillId = attack.skillID,
-            ObjectType = attack.objectType,
-        });
 
     public static ByteBuffer? BuildReqBuff(long uid) => Build(ReqObjectBuff, new CSReqObjectBuff { Uid = uid });
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 /// <summary>
 /// Cuts frames (2-byte little-endian body length, then the body) out of a TCP byte stream.

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
-using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;

@@ -1,8 +1,7 @@
 using Google.Protobuf;
-using Velk.Client.Core.Framework;
-using Velk.Client.Proto;
+using Velk.Protocol.Proto;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 using PbMessage = Google.Protobuf.IMessage;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velk.Client.Core.Framework;
 
 namespace Velk.Client.Debuger;
 

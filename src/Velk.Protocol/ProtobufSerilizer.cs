@@ -1,13 +1,15 @@
 using Google.Protobuf;
-using Velk.Client.Core.Framework;
 
-namespace Velk.Client.Net;
+namespace Velk.Protocol;
 
 using PbMessage = Google.Protobuf.IMessage;
 
 /// <summary>Turns scene records into bytes and back; a failure is logged and gives none.</summary>
 public static class ProtobufSerilizer
 {
+    /// <summary>Where failure lines go; the client points it at its network log, the tools leave it silent.</summary>
+    public static Action<string> Log { get; set; } = static _ => { };
+
     public static byte[]? Serialize(PbMessage? record)
     {
         try
@@ -17,7 +19,7 @@ public static class ProtobufSerilizer
         }
         catch (Exception ex)
         {
-            NetLog.Log("序列化失败: " + ex);
+            Log("序列化失败: " + ex);
             return null;
         }
     }
@@ -38,7 +40,7 @@ public static class ProtobufSerilizer
         }
         catch (Exception ex)
         {
-            NetLog.Log("反序列化失败: " + ex);
+            Log("反序列化失败: " + ex);
             return null;
         }
     }

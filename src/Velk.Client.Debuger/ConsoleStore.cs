@@ -1,5 +1,3 @@
-using Velk.Client.Core.Framework;
-using Velk.Client.Net;
 using Velk.Engine.Core;
 using static Velk.Client.Debuger.Console;
 
@@ -304,6 +302,7 @@ public sealed class ConsoleStore
     /// engine's log call and of the console's own logging operations.</summary>
     public static string EngineLineText(string condition, string? stackTrace)
     {
+        if (string.IsNullOrEmpty(stackTrace)) return condition + EmptyTraceMarkup;
         var kept = new List<string>();
         foreach (var raw in (stackTrace ?? "").Split('\n'))
         {
@@ -313,11 +312,23 @@ public sealed class ConsoleStore
             if (OwnFrames.Any(f => t.StartsWith(f, StringComparison.Ordinal))) continue;
             kept.Add(line);
         }
-        return condition + "\n<i><color=#" + ToHexRgba(GreyColor) + ">" + string.Join("\n", kept) + "</color></i>";
+        return condition + TraceMarkupStart + string.Join("\n", kept) + "</color></i>";
     }
 
     /// <summary>The grey of the stack-trace mark-up.</summary>
     public static readonly System.Numerics.Vector4 GreyColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private static readonly string TraceMarkupStart = "\n<i><color=#" + ToHexRgba(GreyColor) + ">";
+    private static readonly string EmptyTraceMarkup = TraceMarkupStart + "</color></i>";
+
+    /// <summary>Whether info and debug lines of the engine log carry a stack trace into the console.
+    /// Off unless asked for: warnings, errors and exceptions always carry one, and capturing a busy
+    /// caller's info lines must cost no trace.</summary>
+    public static bool TraceInfoLines
+    {
+        get => Velk.Engine.Core.Log.TraceInfoLines;
+        set => Velk.Engine.Core.Log.TraceInfoLines = value;
+    }
 
     /// <summary>Forgets every stored line, filter, category and redactor (tests).</summary>
     internal static void ResetShared() => Volatile.Write(ref _shared, new ConsoleStore());

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Velk.Client.Core.Framework;
 using Velk.Engine.UI;
 
 namespace Velk.Client.Debuger;
