@@ -1,5 +1,6 @@
 using System.Globalization;
-using Velk.Client;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.Raylib;
 
@@ -42,6 +43,24 @@ internal sealed class Options
         return o;
     }
 
+    /// <summary>Makes sure the persistent data folder can be used (created when missing); a value that
+    /// cannot name a folder is a usage error.</summary>
+    public void CheckData()
+    {
+        if (Data is null) return;
+        try
+        {
+            var full = Path.GetFullPath(Data);
+            if (File.Exists(full)) throw new ArgumentException($"--data {Data}: a file is in the way of the folder");
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException
+                                       || (ex is ArgumentException && !ex.Message.StartsWith("--data", StringComparison.Ordinal)))
+        {
+            throw new ArgumentException($"--data {Data}: not a usable folder: {ex.Message}", ex);
+        }
+    }
+
     public const string Usage = """
         usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--web-url URL] [--debug-log]
           --headless         run without a window
@@ -57,10 +76,14 @@ internal sealed class Options
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         Options o;
-        try { o = Options.Parse(args); }
+        try
+        {
+            o = Options.Parse(args);
+            o.CheckData();
+        }
         catch (Exception ex) when (ex is ArgumentException or FormatException)
         {
             if (ex.Message.Length > 0) Console.Error.WriteLine(ex.Message);

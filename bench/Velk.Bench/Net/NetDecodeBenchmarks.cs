@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Bench.Net;
 

@@ -1,9 +1,10 @@
 using System.Collections;
+using Velk.Client.Core.Lua;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Scenes;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>
 /// A pending load ticked by <see cref="ResourceManager"/> once per frame; also a step-wise

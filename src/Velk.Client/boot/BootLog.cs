@@ -1,6 +1,6 @@
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>Engine-log lines written by the boot helpers (callable from any thread).</summary>
 internal static class BootLog

@@ -1,9 +1,11 @@
 using System.Runtime.CompilerServices;
+using Velk.Client.Core.UI;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Rendering;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>
 /// The UI packages compiled into the client, for what is shown before any bundle exists: the

@@ -1,6 +1,6 @@
 using Velk.Engine.Core;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>
 /// The optional-package component. Here it hosts the asset-bundle manager's download routines,

@@ -1,7 +1,10 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>The boot manager. Its creation runs the first boot steps that need no resource host; the
 /// version check and resource update are not part of this client yet, so its start goes straight to

@@ -1,6 +1,7 @@
 using System.Net;
+using Velk.Client.Core.Framework;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>State of one running read of <see cref="HttpHelper"/>.</summary>
 public class WebReqState

@@ -1,7 +1,8 @@
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>Which page of the box's controller "MessageBoxType" shows.</summary>
 public enum MessageState

@@ -1,8 +1,10 @@
 using System.Collections;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.UI;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>
 /// Makes UI packages available from their bundles ("ui/" + lower-case name + ".pkg3d", not counted

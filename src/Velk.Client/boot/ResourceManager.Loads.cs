@@ -1,10 +1,13 @@
 using System.Collections;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 public partial class ResourceManager
 {

@@ -1,10 +1,12 @@
 using System.Collections;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>One loaded bundle and its reference count.</summary>
 public class AssetBundleInfo
@@ -225,7 +227,7 @@ public partial class ResourceManager : Manager
             Log.Error("refused download name: " + FileName);
             yield break;
         }
-        var url = AppConst.WebUrl + FileName + "?v=" + AppConst.Version;
+        var url = ResourceUrl(AppConst.WebUrl, FileName, AppConst.Version);
         var local = FileName == BundleFormat.ManifestBundleName ? FileName : FileName.ToLowerInvariant();
         var target = Util.DataPath + local;
         try
@@ -261,6 +263,16 @@ public partial class ResourceManager : Manager
             var host = DownLoadPackageMgr.Instance;
             if (host != null && host.IsAliveAsHost()) yield return host.StartCoroutine(FileDownLoad(FileName, attempt + 1));
         }
+    }
+
+    /// <summary>
+    /// The request URL of a file on the resource host: each segment of the name is escaped on its own,
+    /// so nothing in the name can be read as a separator, a dot segment or a query.
+    /// </summary>
+    internal static string ResourceUrl(string baseUrl, string fileName, string version)
+    {
+        var path = string.Join('/', fileName.Split('/').Select(Uri.EscapeDataString));
+        return baseUrl + path + "?v=" + Uri.EscapeDataString(version);
     }
 
     /// <summary>Script form: the loaded bundle or nothing (the scripts' binding has no out parameters).</summary>

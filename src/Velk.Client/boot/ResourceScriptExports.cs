@@ -1,6 +1,7 @@
+using Velk.Client.Core.Framework;
 using Velk.Scripting;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>
 /// The rows of the asset-bundle manager and the download worker for the exposed-class table:

@@ -1,8 +1,11 @@
 using System.Globalization;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>The start scene's view of the boot and update flow: status text, hint text and progress bar.</summary>
 public class UpdatePanel : View

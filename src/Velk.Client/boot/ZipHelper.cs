@@ -1,6 +1,7 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Velk.Client.Core.Framework;
 
-namespace Velk.Client;
+namespace Velk.Client.Boot;
 
 /// <summary>Progress and outcome of one unpacking.</summary>
 public class UnZipCallback

@@ -1,7 +1,11 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
-namespace Velk.Client;
+namespace Velk.Client.Net;
 
 /// <summary>
 /// Turns every message the game server sends into what the rest of the client understands.

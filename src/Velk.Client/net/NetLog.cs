@@ -1,3 +1,5 @@
+using Velk.Client.Core.Values;
+
 namespace Velk.Client.Net;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Velk.Protocol;
 using Velk.Scripting;
 
 namespace Velk.Client.Net;

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Protocol;
 
-namespace Velk.Client;
+namespace Velk.Client.Net;
 
 /// <summary>
 /// The manager registered as "NetworkManager". Owns the socket client, carries every received
@@ -16,7 +20,10 @@ public class NetworkManager : Manager
     /// <summary>Most entries handed over in one frame; the rest wait for the next frame.</summary>
     public const int MaxDispatchPerFrame = 10000;
 
-    private static readonly MessageQueue mEvents = new();
+    /// <summary>The bounds of the receive queue and of the connection's sends.</summary>
+    public static NetSettings Settings { get; } = new();
+
+    private static readonly MessageQueue mEvents = new(Settings);
 
     private SocketClient? socket;
     private float heartBeatRate = 3f;
@@ -25,7 +32,7 @@ public class NetworkManager : Manager
     private Action? connectCallback;
     private bool listening;
 
-    public SocketClient SocketClient => socket ??= new SocketClient(AddEvent, ResetHeartBeat);
+    public SocketClient SocketClient => socket ??= new SocketClient(mEvents, ResetHeartBeat);
 
     /// <summary>The pending connect callback; set on a completion thread, taken on the main thread.</summary>
     public Action? ConnectCallback

@@ -1,6 +1,10 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Protocol;
 
 namespace Velk.Client.Net;
 
@@ -17,12 +21,19 @@ public enum DisType
 /// through one ordered writer, and reports connection outcomes as the local events 11 to 14.
 /// Everything it reports goes through the post action it was made with; it never calls the
 /// scripts or the event bus.
+/// <para>
+/// Made over a <see cref="MessageQueue"/>, the receive thread stops reading while that queue holds its
+/// bound, so a flooding server meets TCP back-pressure. The ordered writer holds at most
+/// <see cref="NetSettings.SendQueueBytes"/> and gives each write <see cref="NetSettings.SendTimeout"/>;
+/// past either, the connection fails as a send error (event 12) and is closed.
+/// </para>
 /// </summary>
 public sealed class SocketClient
 {
     public const int MAX_READ = 1024;
 
     private readonly Action<int, ByteBuffer> post;
+    private readonly MessageQueue? queue;
     private readonly Action resetHeartBeat;
     private readonly object gate = new();
 
@@ -35,10 +46,26 @@ public sealed class SocketClient
     /// <param name="post">where received messages and connection events go (any thread)</param>
     /// <param name="resetHeartBeat">called on the receive thread for every frame that arrives</param>
     public SocketClient(Action<int, ByteBuffer> post, Action resetHeartBeat)
+        : this(post, null, resetHeartBeat, new NetSettings())
+    {
+    }
+
+    /// <summary>Posts everything to <paramref name="queue"/> and reads from the socket only while it has room.</summary>
+    public SocketClient(MessageQueue queue, Action resetHeartBeat)
+        : this(queue.Add, queue, resetHeartBeat, queue.Settings)
+    {
+    }
+
+    private SocketClient(Action<int, ByteBuffer> post, MessageQueue? queue, Action resetHeartBeat, NetSettings settings)
     {
         this.post = post;
+        this.queue = queue;
         this.resetHeartBeat = resetHeartBeat;
+        Settings = settings;
     }
+
+    /// <summary>The bounds of the send side (and of the receive queue, when made over one).</summary>
+    public NetSettings Settings { get; }
 
     /// <summary>Run once after a successful connect, on the completion thread; may be empty.</summary>
     public Action? ConnectCallback
@@ -173,6 +200,10 @@ public sealed class SocketClient
                     OnDisconnected(conn, DisType.Disconnect, "client not connected");
                     return;
                 }
+                // Back-pressure: while the frame has not drained the queue, the socket is not read,
+                // so the server's sends stall in TCP instead of piling up here.
+                if (queue != null && !queue.WaitForRoom(() => conn.Stopped))
+                    return;
                 int count = conn.Socket.Receive(byteBuffer, 0, MAX_READ, SocketFlags.None);
                 if (count == 0)
                 {
@@ -194,8 +225,7 @@ public sealed class SocketClient
     {
         if (body.Length < 2)
             throw new InvalidDataException($"frame body of {body.Length} bytes holds no message id");
-        var buffer = new ByteBuffer(body);
-        int id = buffer.ReadUShort();
+        int id = BinaryPrimitives.ReadUInt16LittleEndian(body);
         resetHeartBeat();
         if (Protocal.IsLocalEvent(id))
         {
@@ -206,6 +236,13 @@ public sealed class SocketClient
         {
             if (conn != current || conn.Stopped)
                 return;
+            if (queue != null)
+            {
+                queue.AddFrame(body);
+                return;
+            }
+            var buffer = new ByteBuffer(body);
+            buffer.ReadUShort();
             post(id, buffer);
         }
     }
@@ -221,7 +258,7 @@ public sealed class SocketClient
         {
             try
             {
-                conn.Enqueue(frame);
+                conn.Enqueue(frame, Settings.SendQueueBytes);
             }
             catch (Exception ex)
             {
@@ -236,19 +273,35 @@ public sealed class SocketClient
 
     private async Task WriteLoop(Connection conn)
     {
+        var timeout = Settings.SendTimeout;
+        var timer = new CancellationTokenSource();
         try
         {
             await foreach (var frame in conn.Sends.Reader.ReadAllAsync().ConfigureAwait(false))
             {
+                // A peer that stops reading leaves a write pending: it may take the time-out, no more.
+                timer.CancelAfter(timeout);
                 int sent = 0;
                 while (sent < frame.Length)
-                    sent += await conn.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                    sent += await conn.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, timer.Token).ConfigureAwait(false);
+                if (!timer.TryReset())
+                    timer = new CancellationTokenSource();
+                conn.Sent(frame.Length);
             }
+        }
+        catch (OperationCanceledException) when (timer.IsCancellationRequested)
+        {
+            if (!conn.Stopped)
+                OnDisconnected(conn, DisType.Exception, $"---->>>OnWrite a write took longer than {timeout.TotalSeconds:0.###} s");
         }
         catch (Exception ex)
         {
             if (!conn.Stopped)
                 OnDisconnected(conn, DisType.Exception, "---->>>OnWrite " + ex.Message);
+        }
+        finally
+        {
+            timer.Dispose();
         }
     }
 
@@ -289,6 +342,7 @@ public sealed class SocketClient
     {
         private readonly SocketClient owner;
         private int stopped;
+        private long queuedBytes;
         private Thread? receiveThread;
 
         public Connection(SocketClient owner, Socket socket)
@@ -317,11 +371,18 @@ public sealed class SocketClient
             _ = owner.WriteLoop(this);
         }
 
-        public void Enqueue(byte[] frame)
+        /// <summary>Hands a frame to the writer; fails once more than <paramref name="limit"/> bytes would wait.</summary>
+        public void Enqueue(byte[] frame, long limit)
         {
+            long waiting = Interlocked.Add(ref queuedBytes, frame.Length);
+            if (waiting > limit)
+                throw new IOException($"more than {limit} bytes wait to be sent");
             if (!Sends.Writer.TryWrite(frame))
                 throw new InvalidOperationException("the connection's writer is closed");
         }
+
+        /// <summary>The writer has put a frame of <paramref name="length"/> bytes on the socket.</summary>
+        public void Sent(int length) => Interlocked.Add(ref queuedBytes, -length);
 
         /// <summary>Stops the threads and releases the socket; the first caller does the work.</summary>
         public void Shutdown()

@@ -1,4 +1,6 @@
-namespace Velk.Client;
+using Velk.Client.Core.Framework;
+
+namespace Velk.Client.Net;
 
 /// <summary>Runs for every received server message ("DispatchMessage"): hands it to the one <see cref="DataProcess"/>.</summary>
 public class SocketCommand : ControllerCommand

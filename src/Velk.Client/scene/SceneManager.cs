@@ -1,8 +1,9 @@
 using System.Collections;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Scenes;
 
-namespace Velk.Client;
+namespace Velk.Client.Scene;
 
 /// <summary>The manager of scene loading and switching (registered under its fixed name at start-up).</summary>
 public class SceneManager : Manager

@@ -1,4 +1,4 @@
-namespace Velk.Client;
+namespace Velk.Client.Shared;
 
 /// <summary>The enumerations shared by the network side, the scene objects and the HUD.</summary>
 public static partial class EnumType

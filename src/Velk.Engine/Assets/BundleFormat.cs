@@ -40,7 +40,8 @@ public static class BundleFormat
         if (name.Contains('\\') || name.Contains(':') || name.StartsWith('/')) return false;
         if (Path.IsPathRooted(name)) return false;
         foreach (var c in name)
-            if (char.IsControl(c) || c == '?' || c == '#') return false;
+            // '%' would let an escaped dot segment through to a URL that the request then normalises
+            if (char.IsControl(c) || c == '?' || c == '#' || c == '%') return false;
         foreach (var part in name.Split('/'))
             if (part == ".." || part == ".") return false;
         return true;

@@ -15,8 +15,9 @@ public static class Log
     /// <summary>Whether debug-level host diagnostics are emitted at all.</summary>
     public static bool DebugEnabled { get; set; } = true;
 
-    /// <summary>Whether a stack trace is captured for info and debug lines (warnings and errors always get one).</summary>
-    public static bool TraceInfoLines { get; set; } = true;
+    /// <summary>Whether a stack trace is captured for info and debug lines (warnings and errors always get
+    /// one). Off by default: a trace costs tens of microseconds, far more than a busy caller's line.</summary>
+    public static bool TraceInfoLines { get; set; }
 
     public static void Subscribe(Action<LogEntry> subscriber)
     {

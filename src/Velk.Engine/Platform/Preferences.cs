@@ -19,32 +19,64 @@ public sealed class PreferenceStore
 
     public string FilePath => _file;
 
+    /// <summary>Whether the file on disk could not be read at all: it is kept beside as ".bad" before the next save replaces it.</summary>
+    private bool _keepBadFile;
+
+    /// <summary>Reads the file; an entry that cannot be read is skipped (and logged), the others are kept.</summary>
     private void Load()
     {
+        JsonDocument doc;
         try
         {
             if (!File.Exists(_file)) return;
-            using var doc = JsonDocument.Parse(File.ReadAllText(_file));
+            doc = JsonDocument.Parse(File.ReadAllBytes(_file));
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences could not be read, starting empty (the file is kept as {Path.GetFileName(_file)}.bad): {ex.Message}");
+            _keepBadFile = ex is JsonException;
+            return;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warning($"preferences could not be read, starting empty (the file is kept as {Path.GetFileName(_file)}.bad): not a JSON object");
+                _keepBadFile = true;
+                return;
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                var t = p.Value.GetProperty("t").GetString();
-                var v = p.Value.GetProperty("v");
-                object? val = t switch
-                {
-                    "i" => v.GetInt32(),
-                    "f" => v.ValueKind == JsonValueKind.String ? float.Parse(v.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture) : v.GetSingle(),
-                    "s" => v.GetString() ?? "",
-                    _ => null,
-                };
-                if (val is not null) _values[p.Name] = val;
+                if (ReadEntry(p.Value) is { } val) _values[p.Name] = val;
+                else Log.Warning($"preferences: entry \"{p.Name}\" skipped: {Shorten(p.Value.GetRawText())}");
             }
         }
-        catch (Exception ex)
+    }
+
+    /// <summary>One stored value ({"t": "i"|"f"|"s", "v": value}), or null when the entry is malformed.</summary>
+    private static object? ReadEntry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("v", out var v)) return null;
+        switch (t.GetString())
         {
-            Log.Warning($"preferences could not be read, starting empty: {ex.Message}");
-            _values.Clear();
+            case "i":
+                return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null;
+            case "f":
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+                // NaN and the infinities are kept as text
+                if (v.ValueKind == JsonValueKind.String
+                    && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fs)) return fs;
+                return null;
+            case "s":
+                return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            default:
+                return null;
         }
     }
+
+    private static string Shorten(string raw) => raw.Length <= 80 ? raw : raw[..80] + "...";
 
     public int GetInt(string key, int def = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : def;
     public float GetFloat(string key, float def = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : def;
@@ -62,6 +94,13 @@ public sealed class PreferenceStore
         if (!_dirty && File.Exists(_file)) return;
         var dir = Path.GetDirectoryName(_file);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (_keepBadFile)
+        {
+            // the unreadable file is kept for whoever wants to mend it by hand
+            try { if (File.Exists(_file)) File.Copy(_file, _file + ".bad", overwrite: true); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Warning("preferences: cannot keep the unreadable file: " + ex.Message); }
+            _keepBadFile = false;
+        }
         var tmp = _file + ".tmp";
         using (var fs = File.Create(tmp))
         using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))

@@ -1,3 +1,5 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Client.Debuger;
 using Velk.Engine.Core;
 using DevConsole = Velk.Client.Debuger.Console;

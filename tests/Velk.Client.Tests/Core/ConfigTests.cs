@@ -1,3 +1,6 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Client.Shared;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;

@@ -1,3 +1,5 @@
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;

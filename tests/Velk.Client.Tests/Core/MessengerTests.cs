@@ -1,3 +1,5 @@
+using Velk.Client.Core.Framework;
+
 namespace Velk.Client.Tests.Core;
 
 using Velk.Engine.Core;

@@ -1,3 +1,5 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;

@@ -1,4 +1,7 @@
 using System.Text;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Client.Shared;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;
@@ -77,14 +80,49 @@ public sealed class UtilTests : IDisposable
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5("abc"));
         Assert.Equal(Util.md5("名字"), Util.HashToMD5Hex("名字"));
-        var f = Path.Combine(Persistent, "f.bin");
+        Directory.CreateDirectory(Util.DataPath);
+        var f = Util.DataPath + "f.bin";
         File.WriteAllBytes(f, Encoding.UTF8.GetBytes("abc"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5file(f));
-        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(Path.Combine(Persistent, "missing")));
+        var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(Util.DataPath + "missing"));
         Assert.StartsWith("md5file() fail, error:", ex.Message);
         Assert.Equal("5ZCN5a2X", Util.Encode("名字"));
         Assert.Equal("名字", Util.Decode("5ZCN5a2X"));
         Assert.ThrowsAny<FormatException>(() => Util.Decode("not base64!"));
+    }
+
+    [Fact]
+    public void Script_file_reads_stay_inside_the_data_folder_and_the_shipped_content()
+    {
+        Directory.CreateDirectory(Util.DataPath + "sub");
+        Directory.CreateDirectory(Shipped);
+        File.WriteAllText(Util.DataPath + "sub/a.txt", "\uFEFFdata 名字");
+        File.WriteAllText(Shipped + "/s.txt", "shipped");
+        Assert.Equal("data 名字", Util.GetFileText(Util.DataPath + "sub/a.txt"));
+        Assert.Equal("shipped", Util.GetFileText(Util.AppContentPath() + "s.txt"));
+        Assert.Equal(Util.md5("shipped"), Util.md5file(Shipped + "/s.txt"));
+
+        // a file right beside the data folder, a path that climbs out, a link that leads out, a folder,
+        // a file over the cap, the process environment and an endless device all read as missing
+        var outside = Path.Combine(Persistent, "outside.txt");
+        File.WriteAllText(outside, "secret");
+        File.CreateSymbolicLink(Util.DataPath + "link.txt", outside);
+        Directory.CreateSymbolicLink(Util.DataPath + "dirlink", Persistent);
+        File.CreateSymbolicLink(Util.DataPath + "inner.txt", Util.DataPath + "sub/a.txt");
+        using (var big = File.Create(Util.DataPath + "big.bin")) big.SetLength(Util.MaxScriptFileBytes + 1);
+        string[] refused =
+        [
+            outside, Util.DataPath + "../outside.txt", Util.DataPath + "link.txt", Util.DataPath + "dirlink/outside.txt",
+            Util.DataPath + "sub", Util.DataPath + "big.bin", "/proc/self/environ", "/dev/zero", "", "a\0b",
+        ];
+        foreach (var path in refused)
+        {
+            Assert.Throws<FileNotFoundException>(() => Util.GetFileText(path));
+            var ex = Assert.ThrowsAny<Exception>(() => Util.md5file(path));
+            Assert.StartsWith("md5file() fail, error:", ex.Message);
+        }
+        // a link that stays inside is followed
+        Assert.Equal("data 名字", Util.GetFileText(Util.DataPath + "inner.txt"));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Lua;

@@ -1,4 +1,7 @@
 using KeraLua;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Scripting;
 
 namespace Velk.Client.Tests.Lua;

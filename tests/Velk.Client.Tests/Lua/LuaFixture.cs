@@ -1,4 +1,7 @@
 using System.Text;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 

@@ -1,3 +1,7 @@
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
 

@@ -1,3 +1,6 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
 

@@ -1,4 +1,4 @@
-using Velk.Client.Net;
+using Velk.Protocol;
 
 namespace Velk.Client.Tests.Net;
 

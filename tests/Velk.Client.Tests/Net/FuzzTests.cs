@@ -1,7 +1,8 @@
 using CsCheck;
 using Google.Protobuf;
-using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Client.Core.Framework;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Tests.Net;
 

@@ -1,6 +1,10 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Protocol;
 using Velk.Scripting;
 
 namespace Velk.Client.Tests.Net;

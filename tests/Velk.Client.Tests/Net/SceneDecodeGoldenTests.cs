@@ -1,5 +1,5 @@
-using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Tests.Net;
 

@@ -1,7 +1,8 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using Velk.Client.Net;
-using Velk.Client.Proto;
+using Velk.Client.Core.Framework;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Tests.Net;
 
@@ -86,8 +87,8 @@ public class SceneRecordTests
     public void Truncated_or_malformed_bytes_give_none_and_log()
     {
         var lines = new List<string>();
-        var old = NetLog.Log;
-        NetLog.Log = lines.Add;
+        var old = ProtobufSerilizer.Log;
+        ProtobufSerilizer.Log = lines.Add;
         try
         {
             Assert.Null(ProtobufSerilizer.DeSerialize<Position>(Hex.Bytes("0D 00 00")));
@@ -97,7 +98,7 @@ public class SceneRecordTests
         }
         finally
         {
-            NetLog.Log = old;
+            ProtobufSerilizer.Log = old;
         }
         Assert.Equal(3, lines.Count(l => l.StartsWith("反序列化失败: ", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.StartsWith("序列化失败: ", StringComparison.Ordinal));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velk.Client.Net;
 using Velk.Client.Shared;
+using Velk.Protocol;
 
 namespace Velk.Client.Tests.Net;
 

@@ -1,3 +1,4 @@
+using Velk.Client.Boot;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.UI;

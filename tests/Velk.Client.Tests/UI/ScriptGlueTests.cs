@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;

@@ -1,3 +1,5 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 

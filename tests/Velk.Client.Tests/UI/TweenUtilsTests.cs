@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Client.Core.UI;
 using Velk.Engine.Tweens;
 
 namespace Velk.Client.Tests.UI;

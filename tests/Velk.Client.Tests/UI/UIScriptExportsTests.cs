@@ -1,3 +1,4 @@
+using Velk.Client.Core.UI;
 using Velk.Engine.Tweens;
 using Velk.Scripting;
 

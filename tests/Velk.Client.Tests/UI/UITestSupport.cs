@@ -1,6 +1,8 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;

@@ -83,6 +83,9 @@ public class BundleArchiveTests
     [InlineData("C:/x", false)]
     [InlineData("", false)]
     [InlineData("a/./b", false)]
+    [InlineData("%2e%2e/x.pkg3d", false)]
+    [InlineData("model/a%20b.pkg3d", false)]
+    [InlineData("model/a b.pkg3d", true)]
     public void Bundle_name_check(string name, bool ok) => Assert.Equal(ok, BundleFormat.IsSafeBundleName(name));
 
     [Fact]

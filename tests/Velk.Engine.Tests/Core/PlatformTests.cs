@@ -61,6 +61,88 @@ public sealed class PlatformTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void Malformed_preference_entries_are_skipped_and_the_good_keys_survive_the_next_save()
+    {
+        var dir = Directory.CreateTempSubdirectory("velk-prefs-").FullName;
+        var file = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(file, """
+            {
+              "good_i": {"t": "i", "v": 7},
+              "good_f": {"t": "f", "v": 2.5},
+              "good_nan": {"t": "f", "v": "NaN"},
+              "good_s": {"t": "s", "v": "名字"},
+              "bad_f_text": {"t": "f", "v": "abc"},
+              "bad_i_text": {"t": "i", "v": "7"},
+              "bad_i_big": {"t": "i", "v": 99999999999},
+              "bad_i_frac": {"t": "i", "v": 1.5},
+              "bad_s_num": {"t": "s", "v": 3},
+              "bad_no_v": {"t": "s"},
+              "bad_no_t": {"v": 1},
+              "bad_t_num": {"t": 1, "v": 1},
+              "bad_kind": {"t": "x", "v": 1},
+              "bad_scalar": 5,
+              "bad_null": null
+            }
+            """);
+        var warnings = new List<string>();
+        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
+        Log.Subscribe(sub);
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Assert.Equal(7, Preferences.GetInt("good_i"));
+                Assert.Equal(2.5f, Preferences.GetFloat("good_f"));
+                Assert.True(float.IsNaN(Preferences.GetFloat("good_nan")));
+                Assert.Equal("名字", Preferences.GetString("good_s"));
+                var store = host.World.Preferences.ToString();
+                Assert.DoesNotContain("bad_", store);
+                lock (warnings) Assert.Equal(11, warnings.Count(w => w.Contains("entry \"bad_")));
+                Preferences.SetInt("new", 1);
+                Preferences.Save();
+            }
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Assert.Equal(7, Preferences.GetInt("good_i"));
+                Assert.Equal("名字", Preferences.GetString("good_s"));
+                Assert.Equal(1, Preferences.GetInt("new"));
+            }
+            Assert.False(File.Exists(file + ".bad"), "a file that parsed is not kept aside");
+        }
+        finally
+        {
+            Log.Unsubscribe(sub);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"a\": {\"t\": \"i\", \"v\": 1},")]
+    [InlineData("[1, 2]")]
+    [InlineData("\u0000\u0001 not json")]
+    public void An_unreadable_preference_file_is_kept_beside_before_it_is_overwritten(string content)
+    {
+        var dir = Directory.CreateTempSubdirectory("velk-prefs-").FullName;
+        var file = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(file, content);
+        try
+        {
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+            {
+                Assert.False(Preferences.HasKey("a"));
+                Preferences.SetString("k", "v");
+                Preferences.Save();
+                Preferences.SetString("k", "w");
+                Preferences.Save();
+            }
+            Assert.Equal(content, File.ReadAllText(file + ".bad"));
+            using (new HeadlessHost(new HostOptions { PersistentDataPath = dir }))
+                Assert.Equal("w", Preferences.GetString("k"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData(new KeyCode[] { }, 0f, 0f)]
     [InlineData(new[] { KeyCode.RightArrow }, 1f, 0f)]

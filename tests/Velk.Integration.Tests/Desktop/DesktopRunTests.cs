@@ -56,6 +56,26 @@ public sealed class DesktopRunTests : IDisposable
     public void Bad_command_lines_are_refused(params string[] args)
         => Assert.ThrowsAny<Exception>(() => Options.Parse(args));
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_a_usage_error()
+    {
+        Directory.CreateDirectory(_data);
+        var file = Path.Combine(_data, "a-file");
+        File.WriteAllText(file, "x");
+        foreach (var bad in new[] { file, Path.Combine(file, "below"), "", "a\0b", new string('x', 5000) })
+        {
+            var old = Console.Error;
+            var err = new StringWriter();
+            Console.SetError(err);
+            int rc;
+            try { rc = Program.Main(["--headless", "--frames", "1", "--data", bad]); }
+            finally { Console.SetError(old); }
+            Assert.Equal(2, rc);
+            Assert.Contains("--data", err.ToString());
+            Assert.Contains("usage: velk", err.ToString());
+        }
+    }
+
     [WindowFact]
     public void Window_run_saves_a_screenshot_of_the_last_frame()
     {

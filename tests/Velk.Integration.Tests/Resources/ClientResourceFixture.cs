@@ -1,4 +1,7 @@
-using Velk.Client;
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
+using Velk.Client.Scene;
 using Velk.Content;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;

@@ -1,4 +1,4 @@
-using Velk.Client;
+using Velk.Client.Boot;
 using Velk.LocalServers.Resources;
 
 namespace Velk.Integration.Tests.Resources;

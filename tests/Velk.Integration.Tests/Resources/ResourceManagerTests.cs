@@ -1,4 +1,6 @@
-using Velk.Client;
+using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
@@ -205,6 +207,8 @@ public sealed class ResourceManagerTests : IAsyncLifetime
     [InlineData("../../etc/passwd")]
     [InlineData("/etc/passwd")]
     [InlineData("model\\140001")]
+    [InlineData("%2e%2e/%2e%2e/secret")]
+    [InlineData("model/%2E%2E/%2E%2E/x")]
     public void Unsafe_bundle_names_are_refused_before_any_path_or_url(string bad)
     {
         _f.LoadManifest();
@@ -214,6 +218,19 @@ public sealed class ResourceManagerTests : IAsyncLifetime
         Assert.True(op.IsDone());
         Assert.Equal(before, _f.Server.Requests.Count);
         Assert.True(_f.LogHas("refused bundle name"));
+    }
+
+    [Theory]
+    [InlineData("model/111101.pkg3d", "model/111101.pkg3d")]
+    [InlineData("model/a b.pkg3d", "model/a%20b.pkg3d")]
+    [InlineData("ui/名字.pkg3d", "ui/%E5%90%8D%E5%AD%97.pkg3d")]
+    [InlineData("a/.../b;c=d", "a/.../b%3Bc%3Dd")]
+    public void Request_urls_are_built_from_escaped_segments_and_stay_under_the_base_path(string name, string path)
+    {
+        var url = ResourceManager.ResourceUrl(_f.Server.BaseUrl, name, "1.0.1");
+        Assert.Equal(_f.Server.BaseUrl + path + "?v=1.0.1", url);
+        Assert.StartsWith("/velk/StreamingAssets/", new Uri(url).AbsolutePath);
+        Assert.Equal("/velk/StreamingAssets/" + path, new Uri(url).AbsolutePath);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
-using Velk.Client;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Values;
 using Velk.LocalServers.Resources;
 
 namespace Velk.Integration.Tests.Resources;

@@ -1,6 +1,6 @@
 using System.IO.Compression;
 using System.Text;
-using Velk.Client;
+using Velk.Client.Boot;
 
 namespace Velk.Integration.Tests.Resources;
 

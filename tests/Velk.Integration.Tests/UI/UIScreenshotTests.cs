@@ -1,4 +1,5 @@
-using Velk.Client;
+using Velk.Client.Boot;
+using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Raylib;
 using Velk.Engine.UI;

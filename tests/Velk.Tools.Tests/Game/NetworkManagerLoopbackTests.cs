@@ -1,12 +1,13 @@
 using System.Numerics;
-using Velk.Client;
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
 using Velk.Client.Net;
-using Velk.Client.Proto;
 using Velk.Client.Shared;
+using Velk.Client.Tests.Net;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
-
-using Velk.Client.Tests.Net;
+using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;
 

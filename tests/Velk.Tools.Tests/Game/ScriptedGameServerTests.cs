@@ -1,6 +1,6 @@
 using System.Net.Sockets;
-using Velk.Client.Proto;
 using Velk.LocalServers.Game;
+using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;
 

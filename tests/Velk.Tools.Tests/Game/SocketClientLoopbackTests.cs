@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Velk.Client.Net;
-using Velk.Client.Proto;
 using Velk.LocalServers.Game;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using Velk.Client.Net;
+using Velk.Protocol;
 
 namespace Velk.LocalServers.Game;
 

@@ -1,0 +1,51 @@
+using Velk.Client.Boot;
+using Velk.Client.Core.Values;
+using Velk.Client.Net;
+using Velk.Engine.Core;
+using Velk.Protocol;
+
+namespace Velk.Client.Core.Framework;
+
+/// <summary>What the host does before the first frame: engine settings and the start scene.</summary>
+public static class ClientStart
+{
+    /// <summary>The layers the client's content uses.</summary>
+    private static readonly (int, string)[] LayerNames =
+    [
+        (8, "MainPlayer"), (9, "Player"), (10, "Monster"), (11, "Npc"), (12, "Pet"), (13, "Item"), (14, "Build"),
+        (15, "BuildModel"), (16, "Ground"), (17, "Terrain"), (18, "Collision"), (19, "Trigger"), (20, "AreaTrigger"),
+        (21, "Effect"), (22, "Mount"), (23, "ShadowProjector"), (24, "VUI"), (25, "Hidden VUI"), (26, "Indicator"),
+    ];
+
+    public const string StartScene = "Start";
+    public const string LoadingScene = "Loading";
+    public const string SplashScene = "Splash";
+
+    /// <summary>Resets the process-wide client state and builds the start scene: "GameManager" with <see cref="Main"/>,
+    /// and "UpdatePanel".</summary>
+    public static GameObject BuildStartScene(World world)
+    {
+        foreach (var (i, n) in LayerNames) Layers.SetName(i, n);
+        world.App.BuildScenes.Clear();
+        world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
+        ResetProcessState();
+        ProtobufSerilizer.Log = static line => NetLog.Log(line);
+        var go = new GameObject("GameManager");
+        go.AddComponent<Main>();
+        UpdatePanel.Create();
+        return go;
+    }
+
+    /// <summary>Forgets the facade, registry, bus and shared values of an earlier run in this process.</summary>
+    public static void ResetProcessState()
+    {
+        AppFacade.ResetForTests();
+        Messenger.ResetForTests();
+        Globals.Instance = new Globals();
+        AppConst.ResetToDefaults();
+        Util.CommonIsLoadEnd = false;
+        Util.CurLoadSchedule = 0;
+        Util.oRandom = null;
+        Main.Instance = null;
+    }
+}

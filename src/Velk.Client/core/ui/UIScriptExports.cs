@@ -1,0 +1,21 @@
+using Velk.Client.Boot;
+using Velk.Engine.Tweens;
+using Velk.Scripting;
+
+namespace Velk.Client.Core.UI;
+
+/// <summary>
+/// The rows of the UI side for the exposed-class table: the tween glue, the tween handle the
+/// scripts pass back to it, and the panel manager's script-visible members.
+/// </summary>
+public static class UIScriptExports
+{
+    public static readonly ScriptClass[] Rows =
+    [
+        new("TweenUtils", typeof(TweenUtils),
+            "TweenFloat", "TweenVector2", "TweenVector3", "SetEase", "OnComplete", "SetDelay", "SetLoops", "SetTarget", "Kill"),
+        new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
+        new("PanelManager", typeof(PanelManager),
+            "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
+    ];
+}

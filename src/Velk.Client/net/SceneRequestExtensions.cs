@@ -1,0 +1,51 @@
+using Velk.Client.Shared;
+using Velk.Protocol;
+using Velk.Protocol.Proto;
+
+namespace Velk.Client.Net;
+
+/// <summary>The scene requests built from the client's own move and attack records.</summary>
+public static class SceneRequestExtensions
+{
+    extension(SceneRequests)
+    {
+        public static ByteBuffer? BuildObjectMove(in E_ObjectMoveData move) =>
+            SceneRequests.Build(SceneRequests.ObjectMove, new CSObjectMove
+            {
+                Uid = move.uid,
+                Pos = At(move.posX, move.posY, move.posZ),
+                MoveSpeed = move.moveSpeed,
+                Angle = move.angle,
+                MoveType = 1,
+                Flag = move.flag,
+                CurPos = At(move.curPosX, move.curPosY, move.curPosZ),
+            });
+
+        public static ByteBuffer? BuildPlayerAttack(in E_ObjectAttackData attack)
+        {
+            var record = new CSObjectAttack
+            {
+                Uid = attack.uid,
+                Pos = At(attack.posX, attack.posY, attack.posZ),
+                Angle = attack.angle,
+                SkillId = attack.skillID,
+                TargetId = attack.targetUid,
+                TargetPos = At(attack.targetPosX, attack.targetPosY, attack.targetPosZ),
+            };
+            if (attack.IsSendSkillMovePos)
+                record.MovePos = At(attack.MovePosX, attack.MovePosY, attack.MovePosZ);
+            return SceneRequests.Build(SceneRequests.PlayerAttack, record);
+        }
+
+        public static ByteBuffer? BuildPetAttack(in E_ObjectAttackData attack) =>
+            SceneRequests.Build(SceneRequests.PetAttack, new CSPetAttack
+            {
+                Pos = At(attack.posX, attack.posY, attack.posZ),
+                Angle = attack.angle,
+                SkillId = attack.skillID,
+                ObjectType = attack.objectType,
+            });
+    }
+
+    private static Position At(float x, float y, float z) => new() { PosX = x, PosY = y, PosZ = z };
+}
