@@ -149,8 +149,7 @@ internal static class Program
                         Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
                         return 3;
                     }
-                    Velk.Engine.Raylib.Rendering.SceneRenderPass.Register();
-                    new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
+                    new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Passes = RaylibPasses.Standard() }).Run(world);
                 }
             }
             finally { Console.CancelKeyPress -= onCancel; }
@@ -167,18 +166,8 @@ internal static class Program
 
     private static void RunHeadless(World world, Options o)
     {
-        const float dt = 1f / 60f;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !world.HasQuit; frame++)
-        {
-            if (o.Frames is { } n && frame >= n) world.RequestQuit();
-            world.Frame(dt);
-            if (o.Frames is null)
-            {
-                // real time when running without a frame budget
-                var ahead = frame * dt - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-        }
+        // stepped frames of 1/60 s; without a frame budget they keep pace with real time
+        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: o.Frames is null)) { FrameBudget = o.Frames };
+        loop.Run();
     }
 }

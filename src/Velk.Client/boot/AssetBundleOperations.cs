@@ -24,6 +24,9 @@ public abstract class AssetBundleOperation : IEnumerator
     /// <summary>True once finished, successfully or not.</summary>
     public abstract bool IsDone();
 
+    /// <summary>Ends the operation with an error (a load that cannot start, or whose tick threw).</summary>
+    internal abstract void Fail(string error);
+
     /// <summary>The bundle once it and its dependencies are loaded; null while waiting or on an error.
     /// <paramref name="keepWaiting"/> is what an update answers when no bundle came back.</summary>
     protected static AssetBundleInfo? ReadyBundle(string name, ref string? error, out bool keepWaiting)
@@ -81,8 +84,7 @@ public class AssetBundleLoadAssetOperation : AssetBundleAssetOperation
     /// <summary>The error that ended the load, if any.</summary>
     public string? Error => m_DownloadingError;
 
-    /// <summary>Ends the operation with an error (used when the load cannot even start).</summary>
-    internal void Fail(string error) => m_DownloadingError ??= error;
+    internal override void Fail(string error) => m_DownloadingError ??= error;
 
     public override bool Update()
     {
@@ -145,7 +147,7 @@ public class AssetBundleLoadLevelOperation : AssetBundleOperation
     /// <summary>The engine's scene load, once started.</summary>
     public AsyncOperation? Request => m_Request;
 
-    internal void Fail(string error) => m_DownloadingError ??= error;
+    internal override void Fail(string error) => m_DownloadingError ??= error;
 
     public override bool Update()
     {

@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using Velk.Client.Core.UI;
 using Velk.Client.Core.Values;
-using Velk.Engine.Assets;
-using Velk.Engine.Rendering;
 using Velk.Engine.UI;
 
 namespace Velk.Client.Boot;
@@ -23,15 +21,6 @@ public static class BuiltinPackages
         UIPackage.RegisterBuiltin("BoxTip", () => Load("BoxTip", BoxTip));
         UIPackage.RegisterBuiltin("UpdatePanel", () => Load("UpdatePanel", UpdatePanelJson));
         UIPanel.BundleLocator = name => Util.GetAssetBundlePath(PanelManager.BundleName(name));
-        // the UI components that scenes and templates may carry
-        var reg = ComponentRegistry.Default;
-        reg.Register<UIPanel>();
-        reg.Register<UIContentScaler>();
-        reg.Register<SpriteRenderer>();
-        reg.Register<UpdatePanel>();
-        reg.Register<MessageTipPanel>();
-        reg.Register<ZbSplashScreens>();
-        reg.Register<DropDownCallBack>();
     }
 
     private static UIPackage Load(string name, string json)

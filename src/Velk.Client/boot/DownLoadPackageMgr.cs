@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Boot;
@@ -9,7 +10,7 @@ namespace Velk.Client.Boot;
 /// </summary>
 public class DownLoadPackageMgr : Behaviour
 {
-    public static DownLoadPackageMgr? Instance;
+    public static DownLoadPackageMgr? Instance { get => ClientContext.Current.downLoadPackageMgr; set => ClientContext.Current.downLoadPackageMgr = value; }
 
     protected override void OnEnable()
     {

@@ -27,10 +27,12 @@ public class WebReqState
 /// </summary>
 public class HttpHelper
 {
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+    private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    private readonly CancellationTokenSource _abort = new();
 
     private long _allDownLoadSize;
     private long _curDownLoadSize;
@@ -40,6 +42,13 @@ public class HttpHelper
 
     /// <summary>Ends a transfer that receives nothing for this long.</summary>
     public TimeSpan IdleTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>Ends a transfer that has not finished this long after it started, however steadily bytes arrive.</summary>
+    public TimeSpan Deadline = Velk.Engine.Platform.HttpRequest.DefaultDeadline;
+
+    /// <summary>Most bytes written when the answer announces no length (an announced length is the bound otherwise,
+    /// and one above this fails at once).</summary>
+    public long MaxBytes = Velk.Engine.Platform.HttpRequest.DefaultMaxFileBytes;
 
     public HttpRequestMessage? HttpRequest;
 
@@ -57,6 +66,13 @@ public class HttpHelper
 
     /// <summary>Why the download failed, or null.</summary>
     public volatile string? Error;
+
+    /// <summary>Stops a running download: it ends as failed ("aborted"), through the callback, leaving no file.</summary>
+    public void Abort()
+    {
+        try { _abort.Cancel(); }
+        catch (ObjectDisposedException) { /* already over */ }
+    }
 
     public void AsyDownLoad(string url)
     {
@@ -78,8 +94,12 @@ public class HttpHelper
         var temp = Path + ".httptmp";
         try
         {
-            using var idle = new CancellationTokenSource(IdleTimeout);
-            var resp = await Client.SendAsync(HttpRequest!, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+            if (Deadline > TimeSpan.Zero && Deadline != Timeout.InfiniteTimeSpan) deadline.CancelAfter(Deadline);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
+            idle.CancelAfter(IdleTimeout);
+            _deadline = deadline;
+            var resp = await Velk.Engine.Platform.SameHostRedirects.SendAsync(Client, HttpRequest!.Method, HttpRequest.RequestUri!, idle.Token).ConfigureAwait(false);
             if (resp.StatusCode != HttpStatusCode.OK)
             {
                 var status = $"{(int)resp.StatusCode} {resp.ReasonPhrase}";
@@ -88,6 +108,13 @@ public class HttpHelper
                 return;
             }
             AllDownLoadSize = resp.Content.Headers.ContentLength ?? -1;
+            if (AllDownLoadSize > MaxBytes)
+            {
+                resp.Dispose();
+                Fail($"announced {AllDownLoadSize} bytes, over the limit of {MaxBytes}", null);
+                return;
+            }
+            var bound = AllDownLoadSize >= 0 ? AllDownLoadSize : MaxBytes;
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             state = new WebReqState(temp)
@@ -100,6 +127,12 @@ public class HttpHelper
                 idle.CancelAfter(IdleTimeout);
                 var n = await state.OrginalStream.ReadAsync(state.Buffer.AsMemory(0, WebReqState.BufferSize), idle.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (n > bound - state.FileStream.Length)
+                {
+                    Close(state);
+                    Fail(AllDownLoadSize >= 0 ? $"more than the announced {AllDownLoadSize} bytes" : $"more than the limit of {MaxBytes} bytes", temp);
+                    return;
+                }
                 state.FileStream.Write(state.Buffer, 0, n);
                 state.FileStream.Flush();
                 CurDownLoadSize = state.FileStream.Length;
@@ -117,7 +150,7 @@ public class HttpHelper
         catch (OperationCanceledException)
         {
             if (state != null) Close(state);
-            Fail("timeout", temp);
+            Fail(_abort.IsCancellationRequested ? "aborted" : _deadline?.IsCancellationRequested == true ? "timeout: not done within the deadline" : "timeout", temp);
         }
         catch (Exception ex)
         {
@@ -125,6 +158,8 @@ public class HttpHelper
             Fail(ex.Message, temp);
         }
     }
+
+    private CancellationTokenSource? _deadline;
 
     private void Close(WebReqState state)
     {

@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
@@ -18,7 +19,8 @@ public enum MessageState
 /// <summary>The one reusable message box of the boot and update flow (package "BoxTip", component "Main").</summary>
 public class MessageTipPanel : Behaviour
 {
-    public static MessageTipPanel? panel;
+    /// <summary>The running client's box, once made.</summary>
+    public static MessageTipPanel? panel { get => ClientContext.Current.messageTipPanel; set => ClientContext.Current.messageTipPanel = value; }
     public UIComponent? mainView;
     public UIButton? btnOK;
     public UIButton? btnCancle;

@@ -169,6 +169,7 @@ public partial class ResourceManager
         yield return op;
         Util.Log("Finish loading scene " + assetName + " at frame " + Time.FrameCount);
         if (op.Error != null && op.Request == null) RaiseLoadFailed(bundle, assetName, op.Error);
+        else if (op.Request is Velk.Engine.Scenes.SceneLoadOperation { Scene: null }) RaiseLoadFailed(bundle, assetName, $"scene {assetName} of {bundle} could not be built");
         if (!isAdditive)
         {
             var next = LuaManager.Scene?.GetNextLoadScene() ?? 0;

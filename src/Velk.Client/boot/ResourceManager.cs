@@ -360,7 +360,9 @@ public partial class ResourceManager : Manager
             }
             catch (Exception ex)
             {
+                // the routine waiting on it must see it end, as failed
                 Log.Exception(ex, "load operation");
+                m_InProgressOperations[i].Fail("load operation failed: " + ex.Message);
                 again = false;
             }
             if (again) i++;

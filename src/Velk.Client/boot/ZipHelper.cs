@@ -99,10 +99,85 @@ public class FileChangeInfo
     public UnZipCallback? UnzipCallback;
 }
 
+/// <summary>
+/// What one unpacking may write: the bytes stop at a total cap (<see cref="ZipHelper.MaxExtractedBytes"/>,
+/// and never more than <see cref="ZipHelper.MaxExpansionRatio"/> times the archive's size), and the files and
+/// folders it made are remembered so that an unpacking stopped at the cap can take them away again.
+/// </summary>
+internal sealed class ExtractionBudget
+{
+    private readonly List<string> _files = [];
+    private readonly List<string> _folders = [];
+
+    public ExtractionBudget(long archiveBytes)
+    {
+        var cap = ZipHelper.MaxExtractedBytes;
+        if (archiveBytes > 0 && archiveBytes <= long.MaxValue / ZipHelper.MaxExpansionRatio)
+            cap = Math.Min(cap, archiveBytes * ZipHelper.MaxExpansionRatio);
+        Limit = Math.Max(0, cap);
+    }
+
+    public long Limit { get; }
+    public long Written { get; private set; }
+
+    /// <summary>Makes the folder (and its missing parents), remembering the ones that did not exist.</summary>
+    public void MakeFolder(string folder)
+    {
+        var missing = new Stack<string>();
+        for (var d = Path.GetFullPath(folder); !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)!)
+            missing.Push(d);
+        Directory.CreateDirectory(folder);
+        _folders.AddRange(missing);
+    }
+
+    /// <summary>Copies one entry's bytes into a new file at <paramref name="target"/>; false when the cap was reached
+    /// (the file written so far stays listed for <see cref="RemoveWritten"/>).</summary>
+    public bool Copy(Stream from, string target, byte[] buffer)
+    {
+        _files.Add(target);
+        using var fs = File.Create(target);
+        int n;
+        while ((n = from.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (n > Limit - Written) return false;
+            fs.Write(buffer, 0, n);
+            Written += n;
+        }
+        return true;
+    }
+
+    public string CapMessage => $"the archive unpacks to more than {Limit} bytes; unpacking stopped and what it wrote was removed";
+
+    /// <summary>Deletes the files written and the folders made by this unpacking (folders only when empty).</summary>
+    public void RemoveWritten()
+    {
+        foreach (var f in _files)
+        {
+            try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { BootLog.Error("cannot remove " + f + ": " + ex.Message); }
+        }
+        _files.Clear();
+        for (var i = _folders.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (Directory.Exists(_folders[i]) && !Directory.EnumerateFileSystemEntries(_folders[i]).Any()) Directory.Delete(_folders[i]);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* left in place */ }
+        }
+        _folders.Clear();
+    }
+}
+
 /// <summary>Unpacks and packs zip archives for the update flow.</summary>
 public static class ZipHelper
 {
     public static Thread? PackThread;
+
+    /// <summary>Most bytes one unpacking may write (4 GiB by default).</summary>
+    public static long MaxExtractedBytes { get; set; } = 4L << 30;
+
+    /// <summary>An unpacking never writes more than this many times the archive's own size.</summary>
+    public const long MaxExpansionRatio = 200;
 
     // ---------------------------------------------------------------- unpacking
 
@@ -127,6 +202,7 @@ public static class ZipHelper
         using var zis = new ZipInputStream(input) { IsStreamOwner = false };
         if (!string.IsNullOrEmpty(password)) zis.Password = password;
         var buffer = new byte[2048];
+        var budget = new ExtractionBudget(input.CanSeek ? input.Length : -1);
         ZipEntry? entry;
         while ((entry = zis.GetNextEntry()) != null)
         {
@@ -138,12 +214,14 @@ public static class ZipHelper
             var filePart = slash >= 0 ? name[(slash + 1)..] : name;
             var dirTarget = ContainedTarget(strDirectory, dirPart.TrimStart('/'))
                             ?? throw new IOException("zip entry outside the target folder: " + entry.Name);
-            Directory.CreateDirectory(dirTarget);
+            budget.MakeFolder(dirTarget);
             if (filePart.Length == 0 || entry.IsDirectory) continue;
             if (!overWrite && File.Exists(target)) continue;
-            using var fs = File.Create(target);
-            int n;
-            while ((n = zis.Read(buffer, 0, buffer.Length)) > 0) fs.Write(buffer, 0, n);
+            if (!budget.Copy(zis, target, buffer))
+            {
+                budget.RemoveWritten();
+                throw new IOException(budget.CapMessage);
+            }
         }
     }
 
@@ -212,9 +290,12 @@ public static class ZipHelper
             unzipCallback?.OnFinished(false);
             return false;
         }
+        ExtractionBudget budget;
+        try { budget = new ExtractionBudget(inputStream.CanSeek ? inputStream.Length : -1); }
+        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException) { budget = new ExtractionBudget(-1); }
         try
         {
-            Directory.CreateDirectory(outputPath);
+            budget.MakeFolder(outputPath);
             using var zis = new ZipInputStream(inputStream) { IsStreamOwner = true };
             if (!string.IsNullOrEmpty(password)) zis.Password = password;
             var buffer = new byte[1024];
@@ -244,17 +325,21 @@ public static class ZipHelper
                 }
                 if (entry.IsDirectory)
                 {
-                    Directory.CreateDirectory(target);
+                    budget.MakeFolder(target);
                     continue;
                 }
                 try
                 {
                     // Archives need not carry directory entries: make the file's folder here.
                     var dir = System.IO.Path.GetDirectoryName(target);
-                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    using var fs = File.Create(target);
-                    int n;
-                    while ((n = zis.Read(buffer, 0, buffer.Length)) > 0) fs.Write(buffer, 0, n);
+                    if (!string.IsNullOrEmpty(dir)) budget.MakeFolder(dir);
+                    if (!budget.Copy(zis, target, buffer))
+                    {
+                        budget.RemoveWritten();
+                        BootLog.Error(budget.CapMessage);
+                        unzipCallback?.OnFinished(false);
+                        return false;
+                    }
                 }
                 catch (Exception ex) when (!raiseArchiveErrors || ex is UnauthorizedAccessException or DirectoryNotFoundException or PathTooLongException)
                 {

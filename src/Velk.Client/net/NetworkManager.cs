@@ -20,10 +20,11 @@ public class NetworkManager : Manager
     /// <summary>Most entries handed over in one frame; the rest wait for the next frame.</summary>
     public const int MaxDispatchPerFrame = 10000;
 
-    /// <summary>The bounds of the receive queue and of the connection's sends.</summary>
-    public static NetSettings Settings { get; } = new();
+    /// <summary>The bounds of the receive queue and of the connection's sends (those of the running client).</summary>
+    public static NetSettings Settings => ClientContext.Current.netSettings;
 
-    private static readonly MessageQueue mEvents = new(Settings);
+    // the queue of the client start this manager belongs to (socket threads add to it through this instance)
+    private readonly MessageQueue mEvents = ClientContext.Current.networkEvents;
 
     private SocketClient? socket;
     private float heartBeatRate = 3f;
@@ -45,7 +46,7 @@ public class NetworkManager : Manager
     public int LossCount => Volatile.Read(ref lossCount);
 
     /// <summary>Entries waiting for the main thread.</summary>
-    public static int PendingCount => mEvents.Count;
+    public static int PendingCount => ClientContext.Current.networkEvents.Count;
 
     // ---- life cycle ----
 
@@ -91,10 +92,10 @@ public class NetworkManager : Manager
     // ---- queue ----
 
     /// <summary>Appends (id, data) to the queue; any thread.</summary>
-    public static void AddEvent(int id, ByteBuffer data) => mEvents.Add(id, data);
+    public static void AddEvent(int id, ByteBuffer data) => ClientContext.Current.networkEvents.Add(id, data);
 
     /// <summary>Drops every queued entry (tests and <see cref="CloseConnect"/>).</summary>
-    internal static void ClearEvents() => mEvents.Clear();
+    internal static void ClearEvents() => ClientContext.Current.networkEvents.Clear();
 
     // ---- connection ----
 
@@ -226,7 +227,7 @@ public class NetworkManager : Manager
 
     public void ReqBuff(long uid) => Send(SceneRequests.BuildReqBuff(uid));
 
-    internal void SendObjectMove(E_ObjectMoveData move) => Send(SceneRequests.BuildObjectMove(move));
+    internal void SendObjectMove(E_ObjectMoveData move) => SendFrame(SceneRequests.FrameObjectMove(move));
 
     internal void SendPlayerAttack(E_ObjectAttackData attack) => Send(SceneRequests.BuildPlayerAttack(attack));
 
@@ -235,5 +236,10 @@ public class NetworkManager : Manager
     private void Send(ByteBuffer? body)
     {
         if (body != null) SendMessage(body);
+    }
+
+    private void SendFrame(byte[]? frame)
+    {
+        if (frame != null) SocketClient.SendFrame(frame);
     }
 }

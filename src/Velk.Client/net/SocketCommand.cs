@@ -2,15 +2,16 @@ using Velk.Client.Core.Framework;
 
 namespace Velk.Client.Net;
 
-/// <summary>Runs for every received server message ("DispatchMessage"): hands it to the one <see cref="DataProcess"/>.</summary>
+/// <summary>Runs for every received server message ("DispatchMessage"): hands it to the client's one <see cref="DataProcess"/>.</summary>
 public class SocketCommand : ControllerCommand
 {
-    private static DataProcess? mDP;
+    private readonly DataProcess mDP;
 
     public SocketCommand()
     {
-        mDP ??= new DataProcess();
+        var c = ClientContext.Current;
+        mDP = c.dataProcess ??= new DataProcess();
     }
 
-    public override void Execute(IMessage message) => mDP!.Execute(message);
+    public override void Execute(IMessage message) => mDP.Execute(message);
 }

@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using Velk.Client.Net;
 
 namespace Velk.Client.Shared;
@@ -10,17 +11,13 @@ public static class SkillIds
 {
     public const int MaxLoggedLines = 16;
 
-    private static int logged;
-
     public static ushort Narrow(int serverSkillId)
     {
-        if ((uint)serverSkillId > ushort.MaxValue && Interlocked.Increment(ref logged) <= MaxLoggedLines)
+        if ((uint)serverSkillId > ushort.MaxValue && Interlocked.Increment(ref ClientContext.Current.skillIdsLogged) <= MaxLoggedLines)
             NetLog.Warning($"[network]skill id {serverSkillId} does not fit 16 bits; kept as {(ushort)serverSkillId}");
         return unchecked((ushort)serverSkillId);
     }
 
     /// <summary>Lines logged so far in this run (for diagnostics and tests).</summary>
-    public static int LoggedCount => Math.Min(Volatile.Read(ref logged), MaxLoggedLines);
-
-    internal static void ResetLogCount() => Interlocked.Exchange(ref logged, 0);
+    public static int LoggedCount => Math.Min(Volatile.Read(ref ClientContext.Current.skillIdsLogged), MaxLoggedLines);
 }

@@ -20,6 +20,8 @@ public abstract class Asset : EngineObject
     }
 
     protected virtual void OnAssetDestroyed() { }
+
+    internal override void DestroyNow() => DestroyAsset();
 }
 
 /// <summary>A text asset: raw bytes (scripts are "&lt;module&gt;.lua.bytes"), with a UTF-8 view.</summary>

@@ -12,12 +12,11 @@ namespace Velk.Engine.Assets;
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<string, AssetBundle>> ByWorld = new();
     private static readonly Dictionary<string, AssetBundle> NoWorld = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Loaded bundles belong to the running world (each test host starts empty).</summary>
     private static Dictionary<string, AssetBundle> Loaded
-        => World.Current is { } w ? ByWorld.GetValue(w, static _ => new Dictionary<string, AssetBundle>(StringComparer.OrdinalIgnoreCase)) : NoWorld;
+        => World.Current is { } w ? w.GetSystem<LoadedBundles>().byName : NoWorld;
 
     private readonly Dictionary<string, AssetBundle> _home;
     private readonly Dictionary<string, object?> _cache = new(StringComparer.OrdinalIgnoreCase);
@@ -62,11 +61,14 @@ public sealed class AssetBundle : EngineObject
         lock (l) return l.Values.ToArray();
     }
 
+    /// <summary>What one bundle of the running world may inflate.</summary>
+    internal static long InflateBound => World.Current?.Profile.MaxBundleInflatedBytes ?? BundleArchive.DefaultMaxInflatedBytes;
+
     /// <summary>Loads a bundle file now; null with a logged line when missing, damaged or already loaded under that name.</summary>
     public static AssetBundle? LoadFromFile(string path, string? bundleName = null)
     {
         var name = bundleName ?? Path.GetFileName(path);
-        var archive = BundleArchive.TryOpen(path, out var err);
+        var archive = BundleArchive.TryOpen(path, out var err, InflateBound);
         if (archive == null)
         {
             Log.Error($"Unable to open archive file: {path} ({err})");
@@ -78,7 +80,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Loads a bundle held in memory.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data, string bundleName)
     {
-        var archive = BundleArchive.TryOpen(data, bundleName, out var err);
+        var archive = BundleArchive.TryOpen(data, bundleName, out var err, InflateBound);
         if (archive == null)
         {
             Log.Error($"Unable to open archive {bundleName} ({err})");
@@ -133,8 +135,9 @@ public sealed class AssetBundle : EngineObject
         if (entry == null) return null;
         if (!_cache.TryGetValue(entry.Name, out var obj) || (obj is EngineObject eo && !eo.IsAlive()))
         {
-            obj = AssetDecoders.Decode(new AssetDecodeContext(entry.Name, entry.Kind, Archive.ReadAsset(entry.Name)!, Name,
-                LoadedBundleResolver.Instance, ComponentRegistry.Default));
+            var bytes = Archive.ReadEntry(entry.Entry);
+            obj = bytes == null ? null : AssetDecoders.Decode(new AssetDecodeContext(entry.Name, entry.Kind, bytes, Name,
+                LoadedBundleResolver.Instance, ComponentRegistry.ForCurrentWorld()));
             if (obj is Asset asset) asset.BundleName = Name;
             if (obj is SceneAsset scene) scene.Navigation = Archive.ReadAsset(entry.Name + ".nav");
             _cache[entry.Name] = obj;
@@ -216,9 +219,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         Path = path;
         BundleName = name;
+        var bound = AssetBundle.InflateBound;
         _read = Task.Run(() =>
         {
-            var a = BundleArchive.TryOpen(path, out var err);
+            var a = BundleArchive.TryOpen(path, out var err, bound);
             return (a, err);
         });
     }
@@ -275,9 +279,21 @@ public sealed class AssetBundleRequest : AsyncOperation
     /// <summary>The loaded asset once done (null when missing or of another type).</summary>
     public object? Asset { get; private set; }
 
+    /// <summary>Ends in the first step, loaded or failed: nothing a decoder does keeps the request alive.</summary>
     protected internal override void Advance()
     {
-        Asset = _bundle.LoadAsset(AssetName, AssetType);
-        Finish();
+        try
+        {
+            Asset = _bundle.LoadAsset(AssetName, AssetType);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"loading {AssetName} from {_bundle.Name}");
+            Asset = null;
+        }
+        finally
+        {
+            Finish();
+        }
     }
 }

@@ -19,7 +19,7 @@ public static class AssetDecoders
         [AssetKind.Text] = c => new TextAsset(c.Name, c.Bytes),
         [AssetKind.Texture] = c => Texture2D.FromPng(c.Name, c.Bytes),
         [AssetKind.Mesh] = c => MeshReader.Read(c.Bytes, c.Name),
-        [AssetKind.Material] = c => MaterialReader.Read(c.Bytes, c.Name, c.Resolver),
+        [AssetKind.Material] = c => MaterialReader.Read(c.Bytes, c.Name, c.Resolver, c.Registry),
         [AssetKind.Template] = c => TemplateReader.Read(c.Bytes, c.Name, c.Registry, c.Resolver),
         [AssetKind.Scene] = c => new SceneAsset(c.Name, c.Bytes),
         [AssetKind.Records] = c => new RecordsAsset(c.Name, c.Bytes),
@@ -31,25 +31,65 @@ public static class AssetDecoders
         lock (Decoders) Decoders[kind] = decoder;
     }
 
-    /// <summary>Decodes; null with a logged error when the data is unusable.</summary>
+    /// <summary>How many assets may be decoding inside one another (an asset whose reference loads another, and so on).</summary>
+    public const int MaxReferenceDepth = 16;
+
+    [ThreadStatic] private static List<(string Source, string Name)>? _decoding;
+
+    /// <summary>
+    /// Decodes; null with a logged error when the data is unusable. Whatever a decoder throws ends
+    /// this load as failed. An asset that refers (directly or through others) to one still being
+    /// decoded, or a chain of references deeper than <see cref="MaxReferenceDepth"/>, fails the
+    /// outermost load of the chain, not just the innermost reference.
+    /// </summary>
     public static object? Decode(AssetDecodeContext c)
     {
         Func<AssetDecodeContext, object?>? d;
         lock (Decoders) Decoders.TryGetValue(c.Kind, out d);
         if (d == null) return new RawAsset(c.Name, c.Kind, c.Bytes);
+        var decoding = _decoding ??= new();
+        foreach (var (source, name) in decoding)
+            if (string.Equals(source, c.Source, StringComparison.Ordinal) && string.Equals(name, c.Name, StringComparison.OrdinalIgnoreCase))
+                throw new AssetReferenceException($"asset {c.Name} of {c.Source} refers to itself ({Chain(decoding)} -> {c.Name})");
+        if (decoding.Count >= MaxReferenceDepth)
+            throw new AssetReferenceException($"references from {decoding[0].Name} of {decoding[0].Source} go deeper than {MaxReferenceDepth} assets");
+        // exception filters run before inner finally blocks have popped their entries: judge by the depth at entry
+        var nested = decoding.Count > 0;
+        decoding.Add((c.Source, c.Name));
         try
         {
             var o = d(c);
             if (o == null) Log.Error($"{c.Source}: asset {c.Name} ({c.Kind}) could not be decoded");
             return o;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or FormatException or InvalidOperationException or ArgumentException or KeyNotFoundException)
+        catch (AssetReferenceException) when (nested)
         {
-            Log.Error($"{c.Source}: asset {c.Name} ({c.Kind}) is damaged: {ex.Message}");
+            throw;
+        }
+        catch (AssetReferenceException ex)
+        {
+            Log.Error($"{c.Source}: asset {c.Name} ({c.Kind}) cannot be loaded: {ex.Message}");
             return null;
         }
+        catch (Exception ex)
+        {
+            Log.Error($"{c.Source}: asset {c.Name} ({c.Kind}) is damaged: {ex.GetType().Name}: {ex.Message}");
+            return null;
+        }
+        finally
+        {
+            decoding.RemoveAt(decoding.Count - 1);
+        }
     }
+
+    private static string Chain(List<(string Source, string Name)> decoding) => string.Join(" -> ", decoding.Select(x => x.Name));
 }
+
+/// <summary>
+/// A reference that cannot be followed: to an asset still being decoded, or past the depth
+/// bound. It fails the whole chain of loads it was met in.
+/// </summary>
+public sealed class AssetReferenceException(string message) : Exception(message);
 
 /// <summary>
 /// Material JSON: { "shader": "Velk/Lit", "renderType": "Opaque", "renderQueue": 2000,
@@ -58,11 +98,11 @@ public static class AssetDecoders
 /// </summary>
 public static class MaterialReader
 {
-    public static Material Read(byte[] json, string name, IAssetResolver? resolver = null)
+    public static Material Read(byte[] json, string name, IAssetResolver? resolver = null, ComponentRegistry? registry = null)
     {
         using var doc = JsonDocument.Parse(json, TemplateReader.JsonOptions);
         var e = doc.RootElement;
-        var ctx = new TemplateContext("material " + name, resolver);
+        var ctx = new TemplateContext("material " + name, resolver, registry);
         var shaderName = e.TryGetProperty("shader", out var s) ? s.GetString() ?? "" : "Velk/Lit";
         var shader = Shader.Find(shaderName);
         if (shader == null)
@@ -200,7 +240,7 @@ public static class BuiltinAssets
             Log.Error($"built-in {path}: rigs must be built by the content builder");
             return null;
         }
-        o = AssetDecoders.Decode(new AssetDecodeContext(name, kind, File.ReadAllBytes(file), "builtin " + path, LoadedBundleResolver.Instance, ComponentRegistry.Default));
+        o = AssetDecoders.Decode(new AssetDecodeContext(name, kind, File.ReadAllBytes(file), "builtin " + path, LoadedBundleResolver.Instance, ComponentRegistry.ForCurrentWorld()));
         if (o is SceneAsset sa)
         {
             var nav = Path.Combine(root, path + ".nav.json");

@@ -32,16 +32,17 @@ public static class TemplateReader
         try
         {
             using var doc = JsonDocument.Parse(json, JsonOptions);
-            var ctx = new TemplateContext(name, resolver);
-            var root = ReadTree(doc.RootElement, name, registry ?? ComponentRegistry.Default, ctx);
+            registry ??= ComponentRegistry.ForCurrentWorld();
+            var ctx = new TemplateContext(name, resolver, registry);
+            var root = ReadTree(doc.RootElement, name, registry, ctx);
             Report(ctx);
             var made = ctx.MadeAssets.ToList();
             if (made.Count > 0) Owned.AddOrUpdate(root, made);
             return root;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception ex) when (ex is not AssetReferenceException)
         {
-            Log.Error($"template {name} is damaged: {ex.Message}");
+            Log.Error($"template {name} is damaged: {ex.GetType().Name}: {ex.Message}");
             return null;
         }
     }

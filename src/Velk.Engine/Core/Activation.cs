@@ -1,19 +1,81 @@
 namespace Velk.Engine.Core;
 
-/// <summary>Creation, enable and disable as activity changes.</summary>
+/// <summary>
+/// The one place a component changes its <see cref="LifeState"/>: every creation, enable,
+/// disable and destroy step runs through <see cref="Move"/>, which calls the matching override
+/// and then tells the systems of the component's world that follow its type.
+/// </summary>
+internal static class Lifecycle
+{
+    public static void Move(Component c, LifeState to)
+    {
+        var from = c.life;
+        if (from == to || from == LifeState.Destroyed) return;
+        switch (to)
+        {
+            case LifeState.Inactive when from == LifeState.New:
+                c.life = LifeState.Inactive;
+                World.Guard(c, static x => x.Awake(), "Awake");
+                Tell(c, static (s, x) => s.ComponentCreated(x));
+                break;
+            case LifeState.Inactive:
+                c.life = LifeState.Inactive;
+                World.Guard(c, static x => x.OnDisable(), "OnDisable");
+                Tell(c, static (s, x) => s.ComponentDisabled(x));
+                break;
+            case LifeState.Active:
+                if (from == LifeState.New)
+                {
+                    Move(c, LifeState.Inactive);
+                    // the creation step may have disabled, deactivated or destroyed it
+                    if (c.life != LifeState.Inactive || !CanBeActive(c)) return;
+                }
+                c.life = LifeState.Active;
+                World.Guard(c, static x => x.OnEnable(), "OnEnable");
+                Tell(c, static (s, x) => s.ComponentEnabled(x));
+                break;
+            case LifeState.Destroyed:
+                if (from == LifeState.Active) Move(c, LifeState.Inactive);
+                if (c.life == LifeState.Destroyed) return;
+                c.life = LifeState.Destroyed;
+                if (from == LifeState.New || c is Transform) return;
+                World.Guard(c, static x => x.OnDestroy(), "OnDestroy");
+                Tell(c, static (s, x) => s.ComponentDestroyed(x));
+                break;
+        }
+    }
+
+    /// <summary>Whether a created component should be enabled now: in an active object, enabled, and not a transform.</summary>
+    public static bool CanBeActive(Component c)
+        => c is not Transform && c.GameObject.activeInHierarchy && (c is not Behaviour b || b.EnabledRaw);
+
+    private static void Tell(Component c, Action<WorldSystem, Component> notice)
+    {
+        var systems = c.trackers;
+        for (int i = 0; i < systems.Length; i++)
+        {
+            try { notice(systems[i], c); }
+            catch (Exception ex) { Log.Exception(ex, $"{systems[i].GetType().Name} notice for {c.GetType().Name} on {Paths.Of(c.GameObject)}"); }
+        }
+    }
+}
+
+/// <summary>Creation, enable and disable as activity changes, for one world.</summary>
 internal sealed class Activation(World world)
 {
     /// <summary>Creation (then enable) of a component added to an object active in hierarchy.</summary>
     public void Create(Component c)
     {
-        if (c.created || c.destroyed) return;
-        c.created = true;
-        World.Guard(c, static x => x.Awake());
-        if (c.destroyed || !c.GameObject.activeInHierarchy) return;
-        if (c is Behaviour b && !b.EnabledRaw) return;
-        if (c is Transform) return;
-        c.enabledState = true;
-        World.Guard(c, static x => x.OnEnable());
+        if (c.life != LifeState.New) return;
+        Lifecycle.Move(c, Lifecycle.CanBeActive(c) ? LifeState.Active : LifeState.Inactive);
+    }
+
+    /// <summary>A behaviour's enabled flag changed: enable or disable it when its object is active.</summary>
+    public void EnabledChanged(Behaviour b)
+    {
+        if (b.world != world || !b.GameObject.activeInHierarchy || !b.created) return;
+        if (b.EnabledRaw && b.life == LifeState.Inactive) Lifecycle.Move(b, LifeState.Active);
+        else if (!b.EnabledRaw && b.life == LifeState.Active) Lifecycle.Move(b, LifeState.Inactive);
     }
 
     /// <summary>Recomputes activity below <paramref name="go"/> after its own flag or its parent changed.</summary>
@@ -21,30 +83,55 @@ internal sealed class Activation(World world)
     {
         bool now = parentActive && go.ActiveSelf;
         if (now == go.activeInHierarchy) return;
-        go.activeInHierarchy = now;
+        go.life = now ? LifeState.Active : LifeState.Inactive;
+        var components = go.components.ToArray();
         if (now)
         {
-            foreach (var c in go.components.ToArray())
+            foreach (var c in components)
             {
                 // a creation or enable step may have deactivated the object again: the rest waits
                 if (!go.activeInHierarchy) return;
                 if (c.destroyed || c is Transform) continue;
-                if (!c.created) { Create(c); continue; }
-                if (c is Behaviour b && !b.EnabledRaw) continue;
-                if (!c.enabledState) { c.enabledState = true; World.Guard(c, static x => x.OnEnable()); }
+                if (c.life == LifeState.New) { Create(c); continue; }
+                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
             }
         }
         else
         {
-            foreach (var c in go.components.ToArray())
+            foreach (var c in components)
             {
                 if (c.destroyed) continue;
                 if (c is Behaviour b) world.Routines.StopAll(b);
-                if (c.enabledState) { c.enabledState = false; World.Guard(c, static x => x.OnDisable()); }
+                if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
             }
         }
         foreach (var child in go.Transform.children.ToArray())
             Propagate(child.GameObject, go.activeInHierarchy);
+    }
+
+    /// <summary>
+    /// Brings a tree that just joined the world (an instantiated copy) to life: every object
+    /// active in hierarchy is marked active, every component of them is created, then enabled, so
+    /// a copy sees its whole tree in its creation step.
+    /// </summary>
+    public void ActivateNewTree(GameObject root, bool parentActive)
+    {
+        var order = new List<GameObject>();
+        Flatten(root, parentActive, order);
+        foreach (var g in order) g.life = LifeState.Active;
+        foreach (var g in order)
+            foreach (var c in g.components.ToArray())
+                if (c is not Transform && c.life == LifeState.New) Lifecycle.Move(c, LifeState.Inactive);
+        foreach (var g in order)
+            foreach (var c in g.components.ToArray())
+                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+    }
+
+    private static void Flatten(GameObject go, bool parentActive, List<GameObject> order)
+    {
+        if (!(parentActive && go.ActiveSelf)) return;
+        order.Add(go);
+        foreach (var ch in go.Transform.children) Flatten(ch.GameObject, true, order);
     }
 }
 
@@ -52,6 +139,7 @@ internal sealed class Activation(World world)
 internal sealed class Destroyer(World world)
 {
     private readonly List<EngineObject> _pending = [];
+    private readonly List<EngineObject> _batch = [];
     private readonly List<(EngineObject obj, double at)> _delayed = [];
 
     public void Schedule(EngineObject obj, float delay)
@@ -78,10 +166,12 @@ internal sealed class Destroyer(World world)
         // destroys may schedule more destroys; run until none is left
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
+            _batch.Clear();
+            _batch.AddRange(_pending);
             _pending.Clear();
-            foreach (var o in batch) Destruction.Now(o);
+            foreach (var o in _batch) Destruction.Now(o);
         }
+        _batch.Clear();
     }
 }
 
@@ -90,17 +180,12 @@ internal static class Destruction
     public static void Now(EngineObject obj)
     {
         if (obj.destroyed) return;
-        switch (obj)
-        {
-            case GameObject go: DestroyObject(go); break;
-            case Transform t: DestroyObject(t.GameObject); break;
-            case Component c: DestroyComponent(c, detach: true); break;
-            case Assets.Asset a: a.DestroyAsset(); break;
-        }
+        obj.DestroyNow();
     }
 
-    private static void DestroyObject(GameObject go)
+    public static void DestroyObject(GameObject go)
     {
+        if (go.destroyed) return;
         var w = go.world;
         // disable notices first, the whole subtree, while the hierarchy is intact
         if (w is not null && go.activeInHierarchy) Disable(go, w);
@@ -117,7 +202,7 @@ internal static class Destruction
         {
             if (c.destroyed) continue;
             if (c is Behaviour b) w.Routines.StopAll(b);
-            if (c.enabledState) { c.enabledState = false; World.Guard(c, static x => x.OnDisable()); }
+            if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
         }
         foreach (var ch in go.Transform.children.ToArray()) if (ch.GameObject.activeInHierarchy) Disable(ch.GameObject, w);
     }
@@ -125,23 +210,34 @@ internal static class Destruction
     private static void DestroyTree(GameObject go)
     {
         if (go.destroyed) return;
-        go.destroyed = true;
-        go.activeInHierarchy = false;
+        go.life = LifeState.Destroyed;
         foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
         foreach (var ch in go.Transform.children.ToArray()) DestroyTree(ch.GameObject);
     }
 
-    private static void DestroyComponent(Component c, bool detach)
+    public static void DestroyComponent(Component c, bool detach)
     {
         if (c.destroyed) return;
-        var w = c.GameObject.world;
+        var w = c.world;
         if (c is Behaviour b) w?.Routines.StopAll(b);
-        if (c.enabledState) { c.enabledState = false; World.Guard(c, static x => x.OnDisable()); }
+        if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
         if (c is Behaviour bb) w?.TimedCalls.Cancel(bb, null);
-        bool wasCreated = c.created;
-        c.destroyed = true;
-        if (wasCreated && c is not Transform) World.Guard(c, static x => x.OnDestroy());
+        Lifecycle.Move(c, LifeState.Destroyed);
         if (detach) c.GameObject.RemoveComponentEntry(c);
         w?.MarkForCompaction();
+    }
+}
+
+/// <summary>Object paths for log lines.</summary>
+internal static class Paths
+{
+    /// <summary>"root/child/leaf" of an object.</summary>
+    public static string Of(GameObject? go)
+    {
+        if (go is null) return "(detached)";
+        var names = new List<string>();
+        for (var t = go.Transform; t is not null && names.Count < 64; t = t.Parent) names.Add(t.GameObject.Name);
+        names.Reverse();
+        return string.Join('/', names);
     }
 }

@@ -44,7 +44,8 @@ internal static class Cloner
                 catch (Exception ex) { Log.Exception(ex, $"{dst.GetType().Name} clone"); }
             }
         }
-        var w = World.Current;
+        // the copy joins the parent's world, else a live original's own world, else (a template) the current one
+        var w = parent?.GameObject.world ?? original.world ?? World.Current;
         if (w is null) return root; // stays a template copy
         Adopt(root, w);
         if (parent is not null)
@@ -61,7 +62,7 @@ internal static class Cloner
             w.AddRoot(root, w.ActiveScene);
         }
         bool parentActive = parent is null || parent.GameObject.activeInHierarchy;
-        Activate(root, parentActive, w);
+        w.Activation.ActivateNewTree(root, parentActive);
         return root;
     }
 
@@ -154,39 +155,9 @@ internal static class Cloner
     private static void Adopt(GameObject go, World w)
     {
         go.world = w;
+        go.life = LifeState.Inactive; // live now; activation below marks the active part
         foreach (var c in go.components)
             if (c is not Transform) w.Register(c);
         foreach (var ch in go.Transform.children) Adopt(ch.GameObject, w);
-    }
-
-    private static void Activate(GameObject go, bool parentActive, World w)
-    {
-        // creation of the whole tree first, then enable: a copy sees its whole tree in its creation step
-        var order = new List<GameObject>();
-        Flatten(go, parentActive, order);
-        foreach (var g in order) g.activeInHierarchy = true;
-        foreach (var g in order)
-            foreach (var c in g.components.ToArray())
-            {
-                if (c is Transform || c.created || c.destroyed) continue;
-                c.created = true;
-                World.Guard(c, static x => x.Awake());
-            }
-        foreach (var g in order)
-            foreach (var c in g.components.ToArray())
-            {
-                if (c is Transform || c.destroyed || c.enabledState || !g.activeInHierarchy) continue;
-                if (c is Behaviour b && !b.EnabledRaw) continue;
-                c.enabledState = true;
-                World.Guard(c, static x => x.OnEnable());
-            }
-    }
-
-    private static void Flatten(GameObject go, bool parentActive, List<GameObject> order)
-    {
-        bool active = parentActive && go.ActiveSelf;
-        if (!active) return;
-        order.Add(go);
-        foreach (var ch in go.Transform.children) Flatten(ch.GameObject, true, order);
     }
 }

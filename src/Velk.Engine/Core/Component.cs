@@ -7,11 +7,11 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
-    internal bool created;
     internal bool started;
-    internal bool enabledState;
     internal int addOrder;
     internal ComponentTraits traits = null!;
+    /// <summary>The systems of its world that follow this component's type.</summary>
+    internal WorldSystem[] trackers = [];
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => GameObject.Transform;
@@ -27,8 +27,23 @@ public abstract class Component : EngineObject
     internal bool attached => _gameObject is not null;
     internal void Attach(GameObject go) => _gameObject = go;
 
-    /// <summary>Whether this component currently takes part in the frame (active, enabled, created).</summary>
-    internal virtual bool Participates => created && !destroyed && _gameObject is { ActiveInHierarchy: true };
+    /// <summary>Whether the creation step has run (it stays true once destroyed).</summary>
+    internal bool created => life != LifeState.New;
+
+    /// <summary>The world of its object (null for a template or a detached component).</summary>
+    internal World? world => _gameObject?.world;
+
+    /// <summary>
+    /// The world instance calls act on: its object's own world, never another one that happens to
+    /// be current. A template has none; its calls go to the current world, where they find the
+    /// template inactive as before.
+    /// </summary>
+    internal World OwnWorld() => _gameObject?.world ?? World.Require();
+
+    /// <summary>Whether this component currently takes part in the frame (created, enabled, in an active object).</summary>
+    internal bool Participates => life == LifeState.Active;
+
+    internal override void DestroyNow() => Destruction.DestroyComponent(this, detach: true);
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -65,7 +80,7 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (destroyed) return;
-            World.Current?.OnBehaviourEnabledChanged(this);
+            world?.Activation.EnabledChanged(this);
         }
     }
 
@@ -73,18 +88,16 @@ public abstract class Behaviour : Component
 
     public bool IsActiveAndEnabled => _enabled && created && !destroyed && GameObject.ActiveInHierarchy;
 
-    internal override bool Participates => _enabled && base.Participates;
+    // timed calls by method name, on the game time of the object's own world
+    public void Invoke(string methodName, float delay) => OwnWorld().TimedCalls.Add(this, methodName, delay, -1f);
+    public void InvokeRepeating(string methodName, float delay, float period) => OwnWorld().TimedCalls.Add(this, methodName, delay, period);
+    public bool IsInvoking(string methodName) => world?.TimedCalls.IsInvoking(this, methodName) ?? false;
+    public bool IsInvoking() => world?.TimedCalls.IsInvoking(this, null) ?? false;
+    public void CancelInvoke(string methodName) => world?.TimedCalls.Cancel(this, methodName);
+    public void CancelInvoke() => world?.TimedCalls.Cancel(this, null);
 
-    // timed calls by method name, on game time
-    public void Invoke(string methodName, float delay) => World.Require().TimedCalls.Add(this, methodName, delay, -1f);
-    public void InvokeRepeating(string methodName, float delay, float period) => World.Require().TimedCalls.Add(this, methodName, delay, period);
-    public bool IsInvoking(string methodName) => World.Current?.TimedCalls.IsInvoking(this, methodName) ?? false;
-    public bool IsInvoking() => World.Current?.TimedCalls.IsInvoking(this, null) ?? false;
-    public void CancelInvoke(string methodName) => World.Current?.TimedCalls.Cancel(this, methodName);
-    public void CancelInvoke() => World.Current?.TimedCalls.Cancel(this, null);
-
-    // routines
-    public Routine StartCoroutine(IEnumerator routine) => World.Require().Routines.Start(this, routine);
-    public void StopCoroutine(Routine? routine) { if (routine is not null) World.Current?.Routines.Stop(routine); }
-    public void StopAllCoroutines() => World.Current?.Routines.StopAll(this);
+    // routines, run by the object's own world
+    public Routine StartCoroutine(IEnumerator routine) => OwnWorld().Routines.Start(this, routine);
+    public void StopCoroutine(Routine? routine) { if (routine is not null) world?.Routines.Stop(routine); }
+    public void StopAllCoroutines() => world?.Routines.StopAll(this);
 }

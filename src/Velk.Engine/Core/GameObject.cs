@@ -5,7 +5,6 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
     private bool _activeSelf = true;
-    internal bool activeInHierarchy;
     internal World? world;
     internal Scene? scene;
     private int _layer;
@@ -28,26 +27,32 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object at the root of the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, World.Require()) { }
 
-    private GameObject(string name, World? w)
+    /// <summary>Creates an object at the root of the active scene of <paramref name="w"/> (a template when null).</summary>
+    internal GameObject(string name, World? w)
     {
         Name = name;
         world = w;
         Transform = new Transform();
         Transform.Attach(this);
         components.Add(Transform);
-        Transform.created = true;
+        Transform.life = LifeState.Inactive; // made with its object: created, never enabled
         if (w is not null)
         {
-            activeInHierarchy = true;
+            life = LifeState.Active;
             w.AddRoot(this, w.ActiveScene);
         }
     }
+
+    /// <summary>Active in hierarchy (the life state of a live object).</summary>
+    internal bool activeInHierarchy => life == LifeState.Active;
+
+    internal override void DestroyNow() => Destruction.DestroyObject(this);
 
     /// <summary>Creates an object outside the world (a template): its components get no life cycle.</summary>
     public static GameObject CreateTemplate(string name) => new(name, null);
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => activeInHierarchy && !destroyed;
+    public bool ActiveInHierarchy => life == LifeState.Active;
 
     public void SetActive(bool value)
     {
@@ -222,8 +227,14 @@ public sealed class GameObject : EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!obj.IsAlive()) return;
-        var w = World.Current;
-        if (w is null || (obj is GameObject g && g.world is null) || (obj is Component c && c.GameObject.world is null))
+        // an object or component is destroyed by its own world; other objects (assets) by the current one
+        var w = obj switch
+        {
+            GameObject g => g.world,
+            Component c => c.world,
+            _ => World.Current,
+        };
+        if (w is null)
         {
             DestroyImmediate(obj);
             return;

@@ -8,7 +8,7 @@ public static class Time
     private static Clock C => World.Current?.Clock ?? Clock.Empty;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
-    public static float DeltaTime => C.InFixedStep ? FixedDeltaTime : C.DeltaTime;
+    public static float DeltaTime => C.ReportedDelta;
     public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
     /// <summary>Scaled game time since start, in seconds.</summary>
     public static float GameTime => (float)C.Time;
@@ -29,7 +29,33 @@ public sealed class Clock
 {
     internal static readonly Clock Empty = new();
 
-    public float DeltaTime { get; internal set; }
+    private float _deltaTime;
+
+    public float DeltaTime
+    {
+        get => _deltaTime;
+        internal set
+        {
+            _deltaTime = value;
+            if (!InFixedStep) ReportedDelta = value;
+        }
+    }
+
+    /// <summary>What <see cref="Time.DeltaTime"/> reads: the frame's scaled step, or the fixed step inside fixed updates.</summary>
+    internal float ReportedDelta;
+
+    internal void EnterFixedStep()
+    {
+        InFixedStep = true;
+        ReportedDelta = Core.Time.FixedDeltaTime;
+    }
+
+    internal void LeaveFixedStep()
+    {
+        InFixedStep = false;
+        ReportedDelta = _deltaTime;
+    }
+
     public float UnscaledDeltaTime { get; internal set; }
     public double Time { get; internal set; }
     public double UnscaledTime { get; internal set; }
@@ -37,6 +63,6 @@ public sealed class Clock
     public int FrameCount { get; internal set; }
     public float TimeScale { get; set; } = 1f;
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
-    internal bool InFixedStep;
+    internal bool InFixedStep { get; private set; }
     internal double FixedAccumulator;
 }

@@ -14,6 +14,8 @@ public sealed class Transform : Component
     private bool _dirty = true;
 
     public Transform? Parent => _parent;
+
+    internal override void DestroyNow() => Destruction.DestroyObject(GameObject);
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;

@@ -5,6 +5,8 @@ namespace Velk.Engine.Core;
 
 public enum FramePhase
 {
+    /// <summary>Right after input was polled, before the main-thread queue and the updates (the UI takes its touches and keys here).</summary>
+    Input,
     /// <summary>Inside each fixed step, after the fixed updates (character-controller moves).</summary>
     FixedPhysics,
     /// <summary>Inside each fixed step, after the physics moves (trigger enter/exit checks).</summary>
@@ -35,7 +37,11 @@ public sealed class World : IDisposable
     private readonly List<Component> _startSnapshot = [];
     private readonly List<Scene> _scenes = [];
     private readonly List<AsyncOperation> _operations = [];
-    private readonly SortedList<(int, int), Action>[] _phases;
+    private readonly List<AsyncOperation> _operationSnapshot = [];
+    private readonly PhaseList[] _phases;
+    private readonly WorldSystem[] _systems;
+    private readonly Dictionary<Type, WorldSystem> _systemByType = [];
+    private readonly Dictionary<Type, WorldSystem[]> _trackersByType = [];
     private int _phaseSeq;
     private int _addCounter;
     private bool _quitRequested;
@@ -53,18 +59,31 @@ public sealed class World : IDisposable
     public PlatformProfile Profile { get; }
     public PreferenceStore Preferences { get; }
     public ApplicationState App { get; } = new();
+
+    /// <summary>The component types this world's templates and scenes may name: the engine's, and what the host registers at start.</summary>
+    public Velk.Engine.Assets.ComponentRegistry Components { get; } = Velk.Engine.Assets.ComponentRegistry.WithEngineTypes();
     public Scene PersistentScene { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => _scenes;
     public bool HasQuit { get; private set; }
     public int ComponentCount => _updaters.Count;
 
+    /// <summary>This world's systems, in creation order.</summary>
+    public IReadOnlyList<WorldSystem> Systems => _systems;
+
+    /// <summary>The system of type <typeparamref name="T"/> (every world has each engine system).</summary>
+    public T GetSystem<T>() where T : WorldSystem
+        => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} in this world");
+
+    /// <summary>What the application running in this world keeps for it (set by that application; it lives and dies with the world).</summary>
+    public object? HostState { get; set; }
+
     public World(PlatformProfile profile)
     {
         Profile = profile;
         Preferences = new PreferenceStore(Path.Combine(profile.PersistentDataPath, "prefs.json"));
-        _phases = new SortedList<(int, int), Action>[Enum.GetValues<FramePhase>().Length];
-        for (int i = 0; i < _phases.Length; i++) _phases[i] = [];
+        _phases = new PhaseList[Enum.GetValues<FramePhase>().Length];
+        for (int i = 0; i < _phases.Length; i++) _phases[i] = new PhaseList((FramePhase)i);
         TimedCalls = new TimedCalls(this);
         Routines = new RoutineScheduler(this);
         Activation = new Activation(this);
@@ -72,6 +91,30 @@ public sealed class World : IDisposable
         PersistentScene = new Scene("DontDestroyOnLoad", -1);
         ActiveScene = new Scene(profile.StartSceneName, 0);
         _scenes.Add(ActiveScene);
+        // the systems, in their fixed order; their phase places never depend on which is used first
+        _systems = new WorldSystem[WorldSystems.Factories.Length];
+        for (int i = 0; i < _systems.Length; i++)
+        {
+            var sys = WorldSystems.Factories[i]();
+            sys.Attach(this);
+            _systems[i] = sys;
+            _systemByType.Add(sys.GetType(), sys);
+            if (sys.Phase is { } phase) _phases[(int)phase].Add(sys.Order, ++_phaseSeq, sys.Run, sys.GetType().Name);
+        }
+        foreach (var sys in _systems) sys.Initialise();
+    }
+
+    /// <summary>The systems following components of exactly this type (found once per type).</summary>
+    private WorldSystem[] TrackersOf(Type type)
+    {
+        if (_trackersByType.TryGetValue(type, out var found)) return found;
+        var list = new List<WorldSystem>();
+        foreach (var sys in _systems)
+            foreach (var t in sys.Tracks)
+                if (t.IsAssignableFrom(type)) { list.Add(sys); break; }
+        found = list.Count == 0 ? [] : [.. list];
+        _trackersByType[type] = found;
+        return found;
     }
 
     /// <summary>Makes this the current world of the process (and of the calling thread).</summary>
@@ -86,6 +129,7 @@ public sealed class World : IDisposable
     internal void Register(Component c)
     {
         c.addOrder = ++_addCounter;
+        c.trackers = TrackersOf(c.GetType());
         var t = c.traits;
         if (t.HasUpdate) _updaters.Add(c);
         if (t.HasFixedUpdate) _fixedUpdaters.Add(c);
@@ -95,18 +139,14 @@ public sealed class World : IDisposable
 
     internal void MarkForCompaction() => _needsCompaction = true;
 
+    /// <summary>Runs <paramref name="handler"/> in <paramref name="phase"/> every frame, at <paramref name="order"/> among the phase's systems and handlers.</summary>
     public void AddPhaseHandler(FramePhase phase, Action handler, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        _phases[(int)phase].Add((order, ++_phaseSeq), handler);
+        _phases[(int)phase].Add(order, ++_phaseSeq, handler, null);
     }
 
-    public void RemovePhaseHandler(FramePhase phase, Action handler)
-    {
-        var list = _phases[(int)phase];
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list.Values[i] == handler) list.RemoveAt(i);
-    }
+    public void RemovePhaseHandler(FramePhase phase, Action handler) => _phases[(int)phase].Remove(handler);
 
     public void StartOperation(AsyncOperation op)
     {
@@ -177,7 +217,7 @@ public sealed class World : IDisposable
 
     public void NotifyLowMemory()
     {
-        foreach (var c in AllComponents()) Guard(c, static c => c.OnLowMemory());
+        foreach (var c in AllComponents()) Guard(c, static c => c.OnLowMemory(), "OnLowMemory");
         App.RaiseLowMemory();
     }
 
@@ -198,6 +238,11 @@ public sealed class World : IDisposable
 
     // ---------- the frame ----------
 
+    /// <summary>Runs just before the render phase (a window begins drawing here).</summary>
+    internal Action? BeginDraw;
+    /// <summary>Runs just after the render phase (a window ends drawing here).</summary>
+    internal Action? EndDraw;
+
     /// <summary>Runs one frame of <paramref name="dt"/> unscaled seconds.</summary>
     public void Frame(float dt)
     {
@@ -212,13 +257,14 @@ public sealed class World : IDisposable
         float scaled = Math.Min(dt, c.MaximumDeltaTime) * c.TimeScale;
         c.DeltaTime = scaled;
         c.Time += scaled;
-        // 2. input
+        // 2. input, and the UI takes its touches and keys
         Input.BeginFrame();
         if (InputSource is not null)
         {
             try { InputSource.Poll(Input); }
             catch (Exception ex) { Log.Exception(ex, "input poll"); }
         }
+        RunPhase(FramePhase.Input);
         // 3. main-thread queue
         MainQueue.Drain();
         // 4. fixed steps
@@ -229,20 +275,20 @@ public sealed class World : IDisposable
             c.FixedAccumulator -= Time.FixedDeltaTime;
             c.FixedTime += Time.FixedDeltaTime;
             steps++;
-            c.InFixedStep = true;
+            c.EnterFixedStep();
             try
             {
                 RunPendingStarts();
-                Dispatch(_fixedUpdaters, static x => x.FixedUpdate());
+                Dispatch(_fixedUpdaters, Callback.FixedUpdate);
                 RunPhase(FramePhase.FixedPhysics);
                 RunPhase(FramePhase.Triggers);
             }
-            finally { c.InFixedStep = false; }
+            finally { c.LeaveFixedStep(); }
         }
         if (steps == 8) c.FixedAccumulator = 0;
         // 5. updates
         RunPendingStarts();
-        Dispatch(_updaters, static x => x.Update());
+        Dispatch(_updaters, Callback.Update);
         // 6. timed calls, then routines
         TimedCalls.Tick();
         Routines.Tick(endOfFrame: false);
@@ -252,15 +298,23 @@ public sealed class World : IDisposable
         // 8. animators
         RunPhase(FramePhase.Animators);
         // 9. late updates
-        Dispatch(_lateUpdaters, static x => x.LateUpdate());
+        Dispatch(_lateUpdaters, Callback.LateUpdate);
         // 10. rendering
+        if (BeginDraw is { } begin) GuardHost(begin, "begin drawing");
         RunPhase(FramePhase.Render);
+        if (EndDraw is { } end) GuardHost(end, "end drawing");
         // 11. end-of-frame routines
         Routines.Tick(endOfFrame: true);
         // 12. deferred destroys
         Destroyer.Flush();
         if (_needsCompaction) Compact();
         if (_quitRequested) DoQuit();
+    }
+
+    private static void GuardHost(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Exception(ex, what); }
     }
 
     private void RunPendingStarts()
@@ -275,45 +329,53 @@ public sealed class World : IDisposable
             if (comp.started || !comp.Participates) continue;
             comp.started = true;
             any = true;
-            if (comp.traits.HasStart) Guard(comp, static x => x.Start());
+            if (comp.traits.HasStart) Guard(comp, static x => x.Start(), "Start");
         }
+        _startSnapshot.Clear();
         if (any) _pendingStart.RemoveAll(static x => x.started || x.destroyed);
     }
 
-    private static void Dispatch(List<Component> list, Action<Component> call)
+    private enum Callback { Update, FixedUpdate, LateUpdate }
+
+    /// <summary>
+    /// Calls one per-frame override on every participating component of the list, in add order.
+    /// Only the component itself is read to decide (its life state and started flag), so the
+    /// loop stays one pass over one list however many objects there are.
+    /// </summary>
+    private static void Dispatch(List<Component> list, Callback which)
     {
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
-            if (!comp.started || !comp.Participates) continue;
-            try { call(comp); }
-            catch (Exception ex) { Log.Exception(ex, comp.GetType().Name); }
+            if (comp.life != LifeState.Active || !comp.started) continue;
+            try
+            {
+                switch (which)
+                {
+                    case Callback.Update: comp.Update(); break;
+                    case Callback.FixedUpdate: comp.FixedUpdate(); break;
+                    default: comp.LateUpdate(); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex, Describe(which.ToString(), comp)); }
         }
     }
 
-    private void RunPhase(FramePhase phase)
-    {
-        var list = _phases[(int)phase];
-        if (list.Count == 0) return;
-        var handlers = list.Values.ToArray();
-        foreach (var h in handlers)
-        {
-            try { h(); }
-            catch (Exception ex) { Log.Exception(ex, $"{phase} phase"); }
-        }
-    }
+    private void RunPhase(FramePhase phase) => _phases[(int)phase].Run();
 
     private void AdvanceOperations()
     {
         if (_operations.Count == 0) return;
-        var ops = _operations.ToArray();
-        foreach (var op in ops)
+        _operationSnapshot.Clear();
+        _operationSnapshot.AddRange(_operations);
+        foreach (var op in _operationSnapshot)
         {
             if (op.IsDone) continue;
             try { op.Advance(); }
             catch (Exception ex) { Log.Exception(ex, op.GetType().Name); }
         }
+        _operationSnapshot.Clear();
         _operations.RemoveAll(static o => o.IsDone);
     }
 
@@ -326,28 +388,26 @@ public sealed class World : IDisposable
         _pendingStart.RemoveAll(static x => x.destroyed);
     }
 
-    internal static void Guard(Component c, Action<Component> call)
+    /// <summary>"Update of Mover on root/child": a failing callback's phase, component type and object path.</summary>
+    internal static string Describe(string phase, Component c)
+        => $"{phase} of {c.GetType().Name} on {Paths.Of(c.attached ? c.GameObject : null)}";
+
+    /// <summary>Runs one override of <paramref name="c"/>; an exception is logged with its phase, type and object path.</summary>
+    internal static void Guard(Component c, Action<Component> call, string phase)
     {
         try { call(c); }
-        catch (Exception ex) { Log.Exception(ex, c.GetType().Name); }
+        catch (Exception ex) { Log.Exception(ex, Describe(phase, c)); }
     }
 
     private void DoQuit()
     {
         _quitRequested = false;
         App.IsQuitting = true;
-        foreach (var comp in AllComponents()) Guard(comp, static x => x.OnApplicationQuit());
+        foreach (var comp in AllComponents()) Guard(comp, static x => x.OnApplicationQuit(), "OnApplicationQuit");
         App.RaiseQuitting();
         try { Preferences.Save(); }
         catch (Exception ex) { Log.Exception(ex, "saving preferences"); }
         HasQuit = true;
-    }
-
-    internal void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        if (b.GameObject.world != this || !b.GameObject.activeInHierarchy || !b.created) return;
-        if (b.EnabledRaw && !b.enabledState) { b.enabledState = true; Guard(b, static x => x.OnEnable()); }
-        else if (!b.EnabledRaw && b.enabledState) { b.enabledState = false; Guard(b, static x => x.OnDisable()); }
     }
 
     /// <summary>Destroys everything (with destroy notices) and releases the world.</summary>
@@ -358,7 +418,51 @@ public sealed class World : IDisposable
         foreach (var s in _scenes) s.roots.Clear();
         PersistentScene.roots.Clear();
         _operations.Clear();
+        foreach (var sys in _systems)
+        {
+            try { sys.Disposed(); }
+            catch (Exception ex) { Log.Exception(ex, $"{sys.GetType().Name} dispose"); }
+        }
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
+    }
+
+    /// <summary>
+    /// The systems and handlers of one phase, sorted by order then by when they were added. The
+    /// sorted array is rebuilt only when the list changes, so running a phase allocates nothing;
+    /// a handler added or removed while the phase runs takes effect from the next run.
+    /// </summary>
+    private sealed class PhaseList(FramePhase phase)
+    {
+        private readonly List<(int Order, int Seq, Action Run, string? Name)> _entries = [];
+        private (Action Run, string? Name)[] _sorted = [];
+        private bool _dirty;
+
+        public void Add(int order, int seq, Action run, string? name)
+        {
+            _entries.Add((order, seq, run, name));
+            _dirty = true;
+        }
+
+        public void Remove(Action run)
+        {
+            if (_entries.RemoveAll(e => e.Run == run) > 0) _dirty = true;
+        }
+
+        public void Run()
+        {
+            if (_dirty)
+            {
+                _entries.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+                _sorted = [.. _entries.Select(e => (e.Run, e.Name))];
+                _dirty = false;
+            }
+            var run = _sorted;
+            for (int i = 0; i < run.Length; i++)
+            {
+                try { run[i].Run(); }
+                catch (Exception ex) { Log.Exception(ex, run[i].Name is { } n ? $"{phase} phase, {n}" : $"{phase} phase"); }
+            }
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text;
+using Velk.Engine.Core;
 
 namespace Velk.Engine.Platform;
 
@@ -16,18 +17,63 @@ public enum HttpRequestKind
     Head,
 }
 
+/// <summary>A redirect that would leave the host the request was made to.</summary>
+public sealed class RedirectRefusedException(Uri from, Uri to)
+    : HttpRequestException($"Redirect to another host refused: {from} -> {to}")
+{
+    public Uri From { get; } = from;
+    public Uri To { get; } = to;
+}
+
+/// <summary>
+/// Sends GET and HEAD requests following redirects only while they stay on the scheme, host and port of
+/// the first request: resources come from the host they were asked of, never from wherever it points.
+/// The client given must not follow redirects itself.
+/// </summary>
+public static class SameHostRedirects
+{
+    public const int MaxRedirects = 5;
+
+    /// <summary>The first answer that is not a redirect; a redirect elsewhere throws
+    /// <see cref="RedirectRefusedException"/> (and is logged), too many throw <see cref="HttpRequestException"/>.</summary>
+    public static async Task<HttpResponseMessage> SendAsync(HttpClient client, HttpMethod method, Uri uri, CancellationToken ct)
+    {
+        var target = uri;
+        for (var hop = 0; ; hop++)
+        {
+            using var msg = new HttpRequestMessage(method, target);
+            var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            var code = (int)resp.StatusCode;
+            if (code is not (301 or 302 or 303 or 307 or 308) || resp.Headers.Location is not { } location) return resp;
+            resp.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(target, location);
+            if (Uri.Compare(next, uri, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) != 0)
+            {
+                var refused = new RedirectRefusedException(target, next);
+                Log.Error("HTTP: " + refused.Message);
+                throw refused;
+            }
+            if (hop >= MaxRedirects) throw new HttpRequestException($"Too many redirects (more than {MaxRedirects}) from {uri}");
+            target = next;
+        }
+    }
+}
+
 /// <summary>
 /// One HTTP request, running on the thread pool and polled from the main thread (routines look at
 /// <see cref="IsDone"/> once per frame). A non-2xx answer is an error carrying its status text; a
-/// request that receives nothing for <see cref="IdleTimeout"/> ends as an error. A file download
-/// never leaves a half-written file at its destination: it is moved into place only after a
-/// successful status, the announced length and (when given) the expected MD5 digest all hold.
+/// request that receives nothing for <see cref="IdleTimeout"/>, or that has not ended within
+/// <see cref="Deadline"/>, ends as an error, and a body over <see cref="MaxBodyBytes"/> (announced or
+/// received) ends it as well. Redirects are followed only on the same host. A file download never
+/// leaves a half-written file at its destination: it is moved into place only after a successful
+/// status, the announced length and (when given) the expected MD5 digest all hold.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = TimeSpan.FromSeconds(30),
     })
@@ -35,6 +81,15 @@ public sealed class HttpRequest : IDisposable
 
     /// <summary>Idle time-out given to new requests (30 s; tests shorten it).</summary>
     public static TimeSpan DefaultIdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Overall time a new request may take from start to end, whatever arrives meanwhile (10 min).</summary>
+    public static TimeSpan DefaultDeadline { get; set; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Largest body an in-memory GET keeps unless its caller gives a larger limit (64 MiB).</summary>
+    public static long DefaultMaxMemoryBytes { get; set; } = 64L << 20;
+
+    /// <summary>Largest body a download to a file writes (2 GiB).</summary>
+    public static long DefaultMaxFileBytes { get; set; } = 2L << 30;
 
     /// <summary>Most memory reserved for a body before its bytes arrive.</summary>
     private const int InitialBodyCapacity = 1 << 20;
@@ -56,9 +111,13 @@ public sealed class HttpRequest : IDisposable
         Kind = kind;
         FilePath = filePath;
         ExpectedMd5 = expectedMd5;
+        MaxBodyBytes = kind == HttpRequestKind.GetFile ? DefaultMaxFileBytes : DefaultMaxMemoryBytes;
     }
 
     public static HttpRequest Get(string url) => new(url, HttpRequestKind.Get, null, null);
+
+    /// <summary>GET into memory with a body limit of its own (for a body known to be larger than the default).</summary>
+    public static HttpRequest Get(string url, long maxBodyBytes) => new(url, HttpRequestKind.Get, null, null) { MaxBodyBytes = maxBodyBytes };
 
     /// <summary>GET streamed into <paramref name="filePath"/>; its folder is created when missing.</summary>
     public static HttpRequest GetFile(string url, string filePath, string? expectedMd5 = null)
@@ -71,6 +130,12 @@ public sealed class HttpRequest : IDisposable
     public string? FilePath { get; }
     public string? ExpectedMd5 { get; }
     public TimeSpan IdleTimeout { get; set; } = DefaultIdleTimeout;
+
+    /// <summary>Time from start after which the request ends as an error, even while bytes still arrive.</summary>
+    public TimeSpan Deadline { get; set; } = DefaultDeadline;
+
+    /// <summary>Most body bytes taken; an announced length above it fails before a byte is read.</summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Runs on a pool thread after every chunk received (bytes so far, announced total or -1).</summary>
     public Action<HttpRequest, long, long>? OnProgress { get; set; }
@@ -126,6 +191,7 @@ public sealed class HttpRequest : IDisposable
         if (!_isDone) Abort();
     }
 
+    private CancellationTokenSource? _deadline;
     private string? _temp;
     private string? _pendingError;
     private bool _pendingSet;
@@ -158,10 +224,12 @@ public sealed class HttpRequest : IDisposable
                 Finish("Cannot resolve destination host: " + Url);
                 return;
             }
-            using var idle = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+            using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+            if (Deadline > TimeSpan.Zero && Deadline != Timeout.InfiniteTimeSpan) deadline.CancelAfter(Deadline);
+            using var idle = CancellationTokenSource.CreateLinkedTokenSource(deadline.Token);
             idle.CancelAfter(IdleTimeout);
-            using var msg = new HttpRequestMessage(Kind == HttpRequestKind.Head ? HttpMethod.Head : HttpMethod.Get, uri);
-            using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            _deadline = deadline;
+            using var resp = await SameHostRedirects.SendAsync(Client, Kind == HttpRequestKind.Head ? HttpMethod.Head : HttpMethod.Get, uri, idle.Token).ConfigureAwait(false);
             Volatile.Write(ref _responseCode, (int)resp.StatusCode);
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             Collect(headers, resp.Headers);
@@ -177,6 +245,12 @@ public sealed class HttpRequest : IDisposable
             if (Kind == HttpRequestKind.Head)
             {
                 Finish(null);
+                return;
+            }
+            var limit = MaxBodyBytes;
+            if (length > limit)
+            {
+                Finish($"Body of {length} bytes is over the limit of {limit} bytes");
                 return;
             }
 
@@ -204,6 +278,11 @@ public sealed class HttpRequest : IDisposable
                     idle.CancelAfter(IdleTimeout);
                     var n = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                     if (n == 0) break;
+                    if (n > limit - DownloadedBytes)
+                    {
+                        Finish($"Body of more than {limit} bytes is over the limit");
+                        return;
+                    }
                     await sink.WriteAsync(buffer.AsMemory(0, n), idle.Token).ConfigureAwait(false);
                     md5?.AppendData(buffer, 0, n);
                     var got = Interlocked.Add(ref _received, n);
@@ -236,7 +315,9 @@ public sealed class HttpRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            Finish(_abort.IsCancellationRequested ? "Request aborted" : "Request timeout");
+            Finish(_abort.IsCancellationRequested ? "Request aborted"
+                : _deadline?.IsCancellationRequested == true ? $"Request timeout: not done within {Deadline.TotalSeconds:0.###} s"
+                : "Request timeout");
         }
         catch (Exception ex)
         {

@@ -176,7 +176,7 @@ public sealed class Camera : Behaviour
     public List<Renderer> VisibleRenderers()
     {
         var list = new List<Renderer>();
-        var reg = RenderRegistry.Current;
+        var reg = RenderRegistry.Of(GameObject.world);
         if (reg == null) return list;
         foreach (var r in reg.renderers)
         {
@@ -187,6 +187,4 @@ public sealed class Camera : Behaviour
         return list;
     }
 
-    protected internal override void Awake() => RenderRegistry.Current?.cameras.Add(this);
-    protected internal override void OnDestroy() => RenderRegistry.Current?.cameras.Remove(this);
 }

@@ -1,23 +1,66 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velk.Engine.Core;
 
 namespace Velk.Engine.Rendering;
 
-/// <summary>Live cameras, renderers and lights of one world (registered at creation, removed at destroy).</summary>
-public sealed class RenderRegistry
+/// <summary>
+/// What one world draws: live cameras, renderers and lights (from their creation to their
+/// destroy) and the shown sprite renderers (while enabled).
+/// </summary>
+public sealed class RenderRegistry : WorldSystem
 {
-    private static readonly ConditionalWeakTable<World, RenderRegistry> ByWorld = new();
+    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer)];
+
     internal readonly List<Renderer> renderers = new();
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
+    internal readonly List<SpriteRenderer> sprites = new();
 
-    public static RenderRegistry? Of(World? w) => w == null ? null : ByWorld.GetValue(w, static _ => new RenderRegistry());
+    public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
 
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
+
+    public override IReadOnlyList<Type> Tracks => Tracked;
+
+    protected internal override void ComponentCreated(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r: renderers.Add(r); break;
+            case Camera cam: cameras.Add(cam); break;
+            case Light l: lights.Add(l); break;
+        }
+    }
+
+    protected internal override void ComponentDestroyed(Component c)
+    {
+        switch (c)
+        {
+            case Renderer r: renderers.Remove(r); break;
+            case Camera cam: cameras.Remove(cam); break;
+            case Light l: lights.Remove(l); break;
+        }
+    }
+
+    protected internal override void ComponentEnabled(Component c)
+    {
+        if (c is SpriteRenderer s && !sprites.Contains(s)) sprites.Add(s);
+    }
+
+    protected internal override void ComponentDisabled(Component c)
+    {
+        if (c is SpriteRenderer s) sprites.Remove(s);
+    }
+
+    /// <summary>The shown sprite renderers, in drawing order.</summary>
+    public IReadOnlyList<SpriteRenderer> VisibleSprites()
+    {
+        sprites.RemoveAll(static r => !r.IsAlive() || !r.IsActiveAndEnabled);
+        return sprites.OrderBy(r => r.SortingOrder).ToList();
+    }
 
     /// <summary>Enabled cameras in drawing order: off-screen targets first, then by depth (stable).</summary>
     public List<Camera> CamerasInDrawOrder()
@@ -110,13 +153,11 @@ public abstract class Renderer : Behaviour
     {
         _live = true;
         Recount();
-        RenderRegistry.Current?.renderers.Add(this);
         OnLive();
     }
 
     protected internal override void OnDestroy()
     {
-        RenderRegistry.Current?.renderers.Remove(this);
         _live = false;
         Recount();
         OnDead();
@@ -246,8 +287,6 @@ public sealed class Light : Behaviour
     /// <summary>Direction the light travels (its forward).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void Awake() => RenderRegistry.Current?.lights.Add(this);
-    protected internal override void OnDestroy() => RenderRegistry.Current?.lights.Remove(this);
 }
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }

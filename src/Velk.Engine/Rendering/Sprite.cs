@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velk.Engine.Core;
 
 namespace Velk.Engine.Rendering;
@@ -51,30 +50,12 @@ public sealed class SpriteMaterial
 /// <summary>Draws a sprite as a textured quad at its object's place, tinted by its material colour.</summary>
 public sealed class SpriteRenderer : Behaviour
 {
-    private static readonly ConditionalWeakTable<World, List<SpriteRenderer>> Live = new();
-
     public Sprite? Sprite;
     public SpriteMaterial Material = new();
     public int SortingOrder;
 
     public Vector4 Color { get => Material.Color; set => Material.Color = value; }
 
-    protected internal override void OnEnable()
-    {
-        var list = Live.GetValue(World.Current!, static _ => []);
-        if (!list.Contains(this)) list.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        if (World.Current is { } w && Live.TryGetValue(w, out var list)) list.Remove(this);
-    }
-
     /// <summary>The shown sprite renderers of a world, in drawing order.</summary>
-    public static IReadOnlyList<SpriteRenderer> Visible(World w)
-    {
-        if (!Live.TryGetValue(w, out var list)) return [];
-        list.RemoveAll(static r => !r.IsAlive() || !r.IsActiveAndEnabled);
-        return list.OrderBy(r => r.SortingOrder).ToList();
-    }
+    public static IReadOnlyList<SpriteRenderer> Visible(World w) => w.GetSystem<RenderRegistry>().VisibleSprites();
 }

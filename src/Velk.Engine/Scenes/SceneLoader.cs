@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
@@ -17,23 +16,23 @@ public enum LoadSceneMode { Single, Additive }
 /// </summary>
 public static class SceneLoader
 {
-    private sealed class State
-    {
-        public readonly List<(string Name, AssetBundle Bundle)> BundleScenes = new();
-        public readonly List<SceneLoadOperation> Pending = new();
-    }
-
-    private static readonly ConditionalWeakTable<World, State> States = new();
-
     static SceneLoader() => BuiltinAssets.EnsureRegistered();
 
-    private static State S => States.GetValue(World.Require(), static _ => new State());
+    private static SceneSystem S => World.Require().GetSystem<SceneSystem>();
 
-    /// <summary>Raised after a scene has been built and (for single loads) made active.</summary>
-    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+    /// <summary>Raised after a scene of the current world has been built and (for single loads) made active.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
-    /// <summary>Raised before a scene is unloaded.</summary>
-    public static event Action<Scene>? SceneUnloaded;
+    /// <summary>Raised before a scene of the current world is unloaded.</summary>
+    public static event Action<Scene>? SceneUnloaded
+    {
+        add => S.SceneUnloaded += value;
+        remove => S.SceneUnloaded -= value;
+    }
 
     internal static void RegisterBundleScene(string name, AssetBundle bundle)
     {
@@ -121,7 +120,7 @@ public static class SceneLoader
     /// <summary>Unloads a loaded scene (its objects are destroyed at once).</summary>
     public static void UnloadScene(Scene scene)
     {
-        try { SceneUnloaded?.Invoke(scene); }
+        try { S.RaiseUnloaded(scene); }
         catch (Exception ex) { Log.Exception(ex, "scene unloaded notice"); }
         World.Require().UnloadScene(scene);
     }
@@ -137,7 +136,21 @@ public static class SceneLoader
         return Build(asset, mode);
     }
 
+    /// <summary>Builds a scene; null with a logged line when its data is unusable. Nothing its data holds throws into the caller.</summary>
     private static Scene? Build(SceneAsset asset, LoadSceneMode mode)
+    {
+        try
+        {
+            return BuildScene(asset, mode);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"building scene {asset.Name}");
+            return null;
+        }
+    }
+
+    private static Scene? BuildScene(SceneAsset asset, LoadSceneMode mode)
     {
         var w = World.Require();
         JsonDocument doc;
@@ -153,7 +166,7 @@ public static class SceneLoader
         using (doc)
         {
             // the trees first, as templates, so a damaged scene leaves the loaded ones alone
-            var ctx = new TemplateContext("scene " + asset.Name);
+            var ctx = new TemplateContext("scene " + asset.Name, registry: w.Components);
             var roots = new List<GameObject>();
             try
             {
@@ -161,12 +174,12 @@ public static class SceneLoader
                 {
                     var i = 0;
                     foreach (var r in rootsEl.EnumerateArray())
-                        roots.Add(TemplateReader.ReadTree(r, "GameObject" + (i++ == 0 ? "" : " (" + (i - 1) + ")"), ComponentRegistry.Default, ctx));
+                        roots.Add(TemplateReader.ReadTree(r, "GameObject" + (i++ == 0 ? "" : " (" + (i - 1) + ")"), w.Components, ctx));
                 }
             }
-            catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+            catch (Exception ex)
             {
-                Log.Error($"scene {asset.Name} is damaged: {ex.Message}");
+                Log.Error($"scene {asset.Name} is damaged: {ex.GetType().Name}: {ex.Message}");
                 foreach (var r in roots) GameObject.DestroyImmediate(r);
                 return null;
             }
@@ -182,7 +195,7 @@ public static class SceneLoader
                 foreach (var old in w.Scenes.ToArray())
                 {
                     if (ReferenceEquals(old, scene)) continue;
-                    try { SceneUnloaded?.Invoke(old); }
+                    try { S.RaiseUnloaded(old); }
                     catch (Exception ex) { Log.Exception(ex, "scene unloaded notice"); }
                     w.UnloadScene(old);
                 }
@@ -197,7 +210,7 @@ public static class SceneLoader
                 ApplySettings(scene);
             else if (previous.IsLoaded)
                 w.SetActiveScene(previous);
-            try { SceneLoaded?.Invoke(scene, mode); }
+            try { S.RaiseLoaded(scene, mode); }
             catch (Exception ex) { Log.Exception(ex, "scene loaded notice"); }
             return scene;
         }
@@ -236,6 +249,19 @@ public static class SceneLoader
     }
 }
 
+/// <summary>The scene-loading state of one world: scenes known from loaded bundles, pending loads, notices.</summary>
+public sealed class SceneSystem : WorldSystem
+{
+    internal readonly List<(string Name, AssetBundle Bundle)> BundleScenes = new();
+    internal readonly List<SceneLoadOperation> Pending = new();
+
+    internal event Action<Scene, LoadSceneMode>? SceneLoaded;
+    internal event Action<Scene>? SceneUnloaded;
+
+    internal void RaiseLoaded(Scene scene, LoadSceneMode mode) => SceneLoaded?.Invoke(scene, mode);
+    internal void RaiseUnloaded(Scene scene) => SceneUnloaded?.Invoke(scene);
+}
+
 /// <summary>
 /// An asynchronous scene load. Progress climbs to 0.9 over frames and waits there while
 /// <see cref="AsyncOperation.AllowSceneActivation"/> is false; once allowed, the scene is built,
@@ -263,7 +289,13 @@ public sealed class SceneLoadOperation : AsyncOperation
             return;
         }
         if (!AllowSceneActivation) return;
-        Scene = SceneLoader.BuildByName(SceneName, Mode);
-        Finish();
+        try
+        {
+            Scene = SceneLoader.BuildByName(SceneName, Mode);
+        }
+        finally
+        {
+            Finish();
+        }
     }
 }

@@ -196,48 +196,43 @@ public static class Tween
 
     private static Tweener<T> Add<T>(Tweener<T> t) where T : struct
     {
-        TweenManager.Of(World.Require()).Add(t);
+        World.Require().GetSystem<TweenManager>().Add(t);
         return t;
     }
 
     /// <summary>Kills every running tween of the target; returns how many.</summary>
     public static int Kill(object target, bool complete = false)
-        => World.Current is { } w ? TweenManager.Of(w).KillTarget(target, complete) : 0;
+        => World.Current is { } w ? w.GetSystem<TweenManager>().KillTarget(target, complete) : 0;
 
     public static bool IsTweening(object target)
-        => World.Current is { } w && TweenManager.Of(w).HasTarget(target);
+        => World.Current is { } w && w.GetSystem<TweenManager>().HasTarget(target);
 
-    public static int RunningCount => World.Current is { } w ? TweenManager.Of(w).Count : 0;
+    public static int RunningCount => World.Current is { } w ? w.GetSystem<TweenManager>().Count : 0;
 }
 
 /// <summary>The tweens of one world, stepped in the animator phase of every frame.</summary>
-internal sealed class TweenManager
+public sealed class TweenManager : WorldSystem
 {
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, TweenManager> All = new();
-    private readonly World _world;
     private readonly List<Tweener> _tweens = [];
     private readonly List<Tweener> _added = [];
 
-    private TweenManager(World world)
-    {
-        _world = world;
-        world.AddPhaseHandler(FramePhase.Animators, Tick, order: -100);
-    }
+    public override FramePhase? Phase => FramePhase.Animators;
+    public override int Order => -100;
 
-    public static TweenManager Of(World w) => All.GetValue(w, static w => new TweenManager(w));
+    protected internal override void Run() => Tick();
 
     public int Count => _tweens.Count(t => t.IsActive) + _added.Count(t => t.IsActive);
 
-    public void Add(Tweener t)
+    internal void Add(Tweener t)
     {
         t.manager = this;
-        t.createdFrame = _world.Clock.FrameCount;
+        t.createdFrame = World.Clock.FrameCount;
         _added.Add(t);
     }
 
     private void Tick()
     {
-        int frame = _world.Clock.FrameCount;
+        int frame = World.Clock.FrameCount;
         for (int i = _added.Count - 1; i >= 0; i--)
         {
             if (_added[i].createdFrame < frame || !_added[i].IsActive)
@@ -246,7 +241,7 @@ internal sealed class TweenManager
                 _added.RemoveAt(i);
             }
         }
-        float scaled = _world.Clock.DeltaTime, unscaled = _world.Clock.UnscaledDeltaTime;
+        float scaled = World.Clock.DeltaTime, unscaled = World.Clock.UnscaledDeltaTime;
         // index loop: steps may add tweens (into _added) or kill any tween
         for (int i = 0; i < _tweens.Count; i++)
         {
@@ -258,7 +253,7 @@ internal sealed class TweenManager
         _tweens.RemoveAll(static t => !t.IsActive);
     }
 
-    public int KillTarget(object target, bool complete)
+    internal int KillTarget(object target, bool complete)
     {
         int n = 0;
         foreach (var t in _tweens.Concat(_added).ToArray())
@@ -268,5 +263,5 @@ internal sealed class TweenManager
         return n;
     }
 
-    public bool HasTarget(object target) => _tweens.Concat(_added).Any(t => t.IsActive && Equals(t.Target, target));
+    internal bool HasTarget(object target) => _tweens.Concat(_added).Any(t => t.IsActive && Equals(t.Target, target));
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Velk.Engine.Core;
 
 namespace Velk.Engine.UI;
@@ -77,9 +76,10 @@ public sealed class StageCamera : Behaviour
 
 /// <summary>
 /// The UI of one world: the root, the stage camera, held packages, touch input and dragging.
-/// Made on first use. Touches are dispatched once per frame after the async step.
+/// The root is made on first use. Touches are dispatched once per frame right after input is
+/// polled, before the updates, so what a finger did acts in the frame it happened.
 /// </summary>
-public sealed class UIStage
+public sealed class UIStage : WorldSystem
 {
     /// <summary>The layer of every UI game object ("UI").</summary>
     public const int UILayer = 5;
@@ -87,10 +87,7 @@ public sealed class UIStage
     public const float UnitsPerDesignPixel = 0.01f;
     public static readonly Vector2 DefaultDesignResolution = new(750, 1334);
 
-    private static readonly ConditionalWeakTable<World, UIStage> All = new();
-    private static bool _creating;
-
-    private readonly World _world;
+    private bool _creating;
     private GameObject? _detached;
     private UIRoot? _root;
     private GameObject? _cameraObject;
@@ -100,6 +97,7 @@ public sealed class UIStage
     private readonly List<(UIObject obj, int touch)> _drags = [];
     private readonly Dictionary<string, EventListener> _stageListeners = [];
     private readonly List<Action> _nextFrame = [];
+    private readonly List<Input.Touch> _touchBuffer = [];
     private UIObject? _focus;
 
     public int ScreenWidth { get; private set; }
@@ -119,24 +117,16 @@ public sealed class UIStage
         public bool Moved;
     }
 
-    private UIStage(World world)
-    {
-        _world = world;
-        world.AddPhaseHandler(FramePhase.Async, ProcessInput, order: -100);
-    }
+    public override FramePhase? Phase => FramePhase.Input;
 
-    public static UIStage? Current => World.Current is { } w && All.TryGetValue(w, out var s) ? s : null;
+    /// <summary>The stage of the current world.</summary>
+    public static UIStage? Current => World.Current?.GetSystem<UIStage>();
 
-    public static UIStage Require()
-    {
-        var w = World.Require();
-        if (All.TryGetValue(w, out var s)) return s;
-        s = new UIStage(w);
-        All.Add(w, s);
-        return s;
-    }
+    public static UIStage Require() => World.Require().GetSystem<UIStage>();
 
-    public static UIStage Of(World w) => All.GetValue(w, static w => new UIStage(w));
+    public static UIStage Of(World w) => w.GetSystem<UIStage>();
+
+    protected internal override void Run() => ProcessInput();
 
     internal static GameObject DetachedHolder()
     {
@@ -159,7 +149,7 @@ public sealed class UIStage
             _creating = true;
             try
             {
-                _cameraObject = new GameObject("Stage Camera") { Layer = UILayer };
+                _cameraObject = new GameObject("Stage Camera", World) { Layer = UILayer };
                 GameObject.DontDestroyOnLoad(_cameraObject);
                 _camera = _cameraObject.AddComponent<StageCamera>();
                 _root = new UIRoot();
@@ -188,7 +178,7 @@ public sealed class UIStage
 
     private void Refit(bool force)
     {
-        int sw = Math.Max(1, _world.Input.ScreenWidth), sh = Math.Max(1, _world.Input.ScreenHeight);
+        int sw = Math.Max(1, World.Input.ScreenWidth), sh = Math.Max(1, World.Input.ScreenHeight);
         if (!force && sw == ScreenWidth && sh == ScreenHeight) return;
         ScreenWidth = sw;
         ScreenHeight = sh;
@@ -234,8 +224,8 @@ public sealed class UIStage
     {
         get
         {
-            foreach (var t in _world.Input.Touches) if (HitTest(t.Position) is not null) return true;
-            return _world.Input.Touches.Count == 0 && HitTest(_world.Input.MousePosition) is not null;
+            foreach (var t in World.Input.Touches) if (HitTest(t.Position) is not null) return true;
+            return World.Input.Touches.Count == 0 && HitTest(World.Input.MousePosition) is not null;
         }
     }
 
@@ -280,7 +270,7 @@ public sealed class UIStage
     internal void StartDrag(UIObject o, int touchId)
     {
         if (o.IsDisposed) return;
-        if (touchId < 0) touchId = _world.Input.Touches.Count > 0 ? _world.Input.Touches[0].FingerId : 0;
+        if (touchId < 0) touchId = World.Input.Touches.Count > 0 ? World.Input.Touches[0].FingerId : 0;
         StopDrag(o, sendEvent: false);
         _drags.Add((o, touchId));
         o.Dispatch(UIEvents.DragStart, null, MakeInput(touchId, _touches.TryGetValue(touchId, out var ti) ? ti.Last : Vector2.Zero));
@@ -324,7 +314,9 @@ public sealed class UIStage
         }
         if (_root is null) return;
         Refit(force: false);
-        foreach (var t in _world.Input.Touches.ToArray())
+        _touchBuffer.Clear();
+        _touchBuffer.AddRange(World.Input.Touches);
+        foreach (var t in _touchBuffer)
         {
             var stage = ScreenToStage(t.Position);
             var input = MakeInput(t.FingerId, stage);

@@ -75,6 +75,33 @@ public class ConsoleStoreTests : ConsoleFixture
     }
 
     [Fact]
+    public void Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces()
+    {
+        _ = Con;
+        static string Captured(Action log)
+        {
+            log();
+            return ConsoleStore.Shared.Snapshot().Last(m => m.type == MessageType.ENGINE).text;
+        }
+        const string NoTrace = "\n<i><color=#808080FF></color></i>";
+        try
+        {
+            Assert.Equal("quiet info" + NoTrace, Captured(() => Velk.Engine.Core.Log.Info("quiet info")));
+            Assert.Equal("quiet debug" + NoTrace, Captured(() => Velk.Engine.Core.Log.Debug("quiet debug")));
+            Assert.Contains(nameof(Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces),
+                Captured(() => Velk.Engine.Core.Log.Error("loud error")));
+
+            ConsoleStore.TraceInfoLines = true;
+            Assert.Contains(nameof(Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces),
+                Captured(() => Velk.Engine.Core.Log.Info("traced info")));
+        }
+        finally
+        {
+            ConsoleStore.TraceInfoLines = false;
+        }
+    }
+
+    [Fact]
     public void Trace_filter_keeps_foreign_frames_only()
     {
         const string trace = "   at Velk.Engine.Core.Log.Write(LogLevel level)\n   at Velk.Client.Debuger.Console.LogError(String m)\n" +

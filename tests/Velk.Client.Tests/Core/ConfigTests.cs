@@ -5,9 +5,12 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Core;
 
-public sealed class ConfigTests
+public sealed class ConfigTests : IDisposable
 {
-    public ConfigTests() => ClientStart.ResetProcessState();
+    // a world of its own: the configuration read here is that of its client
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Defaults_of_the_configuration_and_the_shared_state()

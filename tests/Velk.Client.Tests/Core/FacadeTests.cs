@@ -8,11 +8,7 @@ public sealed class FacadeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public FacadeTests()
-    {
-        ClientStart.ResetProcessState();
-        Probe.Runs.Clear();
-    }
+    public FacadeTests() => Probe.Runs.Clear();
 
     public void Dispose() => _host.Dispose();
 

@@ -8,7 +8,6 @@ public sealed class MessengerTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public MessengerTests() => Messenger.ResetForTests();
     public void Dispose() => _host.Dispose();
 
     private struct Rec { public int Value; }

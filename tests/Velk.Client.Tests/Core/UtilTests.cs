@@ -12,7 +12,6 @@ public sealed class UtilTests : IDisposable
     private string Persistent => _host.World.Profile.PersistentDataPath;
     private string Shipped => _host.World.Profile.ShippedContentPath;
 
-    public UtilTests() => ClientStart.ResetProcessState();
     public void Dispose() => _host.Dispose();
 
     [Theory]

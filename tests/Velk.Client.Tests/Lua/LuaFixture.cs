@@ -74,8 +74,6 @@ public sealed class LuaFixture : IDisposable
     {
         Log.Unsubscribe(_subscriber);
         Host.Dispose();
-        AppConst.ResetToDefaults();
-        DataManager.ResetForTests();
         try { Directory.Delete(Shipped, true); } catch (IOException) { }
     }
 }

@@ -57,10 +57,10 @@ public class EventRecordTests
     [Fact]
     public void Wide_ids_keep_their_low_bits_and_the_first_misfits_are_logged()
     {
+        using var host = new Velk.Engine.Core.HeadlessHost(); // a client of its own, so nothing was logged before
         var lines = new List<string>();
         var old = NetLog.Warning;
         NetLog.Warning = lines.Add;
-        SkillIds.ResetLogCount();
         try
         {
             Assert.Equal(4464, SkillIds.Narrow(70000));
@@ -71,7 +71,6 @@ public class EventRecordTests
         finally
         {
             NetLog.Warning = old;
-            SkillIds.ResetLogCount();
         }
         Assert.Equal(SkillIds.MaxLoggedLines, lines.Count);
         Assert.Contains("70000", lines[0]);

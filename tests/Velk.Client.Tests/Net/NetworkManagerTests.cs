@@ -18,8 +18,6 @@ public sealed class NetworkManagerTests : IDisposable
 
     public NetworkManagerTests()
     {
-        ClientStart.ResetProcessState();
-        NetworkManager.ClearEvents();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         _ = new GameObject("GameManager");
         AppFacade.Instance.AddManager<NetworkManager>(ManagerName.Network);

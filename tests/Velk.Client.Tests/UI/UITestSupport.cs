@@ -36,9 +36,7 @@ internal sealed class ClientWorld : IDisposable
 
     public ClientWorld()
     {
-        ClientStart.ResetProcessState();
         FontManager.Reset();
-        MessageTipPanel.panel = null;
         Directory.CreateDirectory(Shipped);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
         new GameObject("GameManager");
@@ -93,9 +91,7 @@ internal sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        MessageTipPanel.panel = null;
         FontManager.Reset();
-        ClientStart.ResetProcessState();
         try { Directory.Delete(Shipped, true); } catch { /* best effort */ }
     }
 }

@@ -23,7 +23,7 @@ public sealed class TemplateAndBundleTests : IDisposable
 
     public TemplateAndBundleTests()
     {
-        ComponentRegistry.Default.Register<Marker>();
+        _host.World.Components.Register<Marker>();
         Log.Subscribe(OnLog);
         AssetFixture.WriteCrate(_dir);
     }

@@ -47,7 +47,7 @@ public sealed class ClientResourceFixture : IAsyncDisposable
             BuiltinPath = Path.Combine(RepoContent(), "builtin"),
         });
         Velk.Engine.Core.Log.Subscribe(f.OnLog);
-        ClientStart.ResetProcessState();
+        ClientComponents.Register(f.Host.World.Components);
         AppConst.WebUrl = f.Server.BaseUrl;
         var go = new GameObject("GameManager");
         GameObject.DontDestroyOnLoad(go);
@@ -91,7 +91,6 @@ public sealed class ClientResourceFixture : IAsyncDisposable
         Velk.Engine.Core.Log.Unsubscribe(OnLog);
         Host.Dispose();
         await Server.DisposeAsync();
-        ClientStart.ResetProcessState();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

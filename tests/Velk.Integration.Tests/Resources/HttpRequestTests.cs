@@ -149,4 +149,48 @@ public sealed class HttpRequestTests : IAsyncLifetime
         Assert.Null(r.Bytes);
         Assert.True(allocated < 100_000_000, $"allocated {allocated} bytes for a 5-byte body");
     }
+
+    [Theory]
+    [InlineData(ResourceFault.Endless, "get", "over the limit")]
+    [InlineData(ResourceFault.Endless, "file", "over the limit")]
+    [InlineData(ResourceFault.HugeLength, "get", "Body of 1099511627776 bytes is over the limit of 67108864 bytes")]
+    [InlineData(ResourceFault.HugeLength, "file", "Body of 1099511627776 bytes is over the limit of 2147483648 bytes")]
+    [InlineData(ResourceFault.Trickle, "get", "Request timeout: not done within 1 s")]
+    [InlineData(ResourceFault.Trickle, "file", "Request timeout: not done within 1 s")]
+    [InlineData(ResourceFault.RedirectElsewhere, "get", "Redirect to another host refused")]
+    [InlineData(ResourceFault.RedirectElsewhere, "file", "Redirect to another host refused")]
+    [InlineData(ResourceFault.RedirectHere, "get", "Too many redirects")]
+    public async Task Hostile_answers_end_in_bounded_time_and_memory_and_leave_nothing_written(ResourceFault fault, string form, string errorPart)
+    {
+        _host.SetFault("model/box.pkg3d", fault);
+        var url = _host.BaseUrl + "model/box.pkg3d?v=1";
+        var target = Path.Combine(_out, "box.pkg3d");
+        var r = form == "file" ? HttpRequest.GetFile(url, target) : HttpRequest.Get(url);
+        if (form == "file" && fault == ResourceFault.Endless) r.MaxBodyBytes = 1 << 20;
+        r.IdleTimeout = TimeSpan.FromSeconds(5); // a trickle never lets the idle time-out end it
+        r.Deadline = TimeSpan.FromSeconds(1);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await Run(r);
+        Assert.Contains(errorPart, r.Error);
+        Assert.Null(r.Bytes);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"took {clock.Elapsed}");
+        Assert.Empty(Directory.GetFiles(_out));
+        if (fault == ResourceFault.Endless) Assert.InRange(r.DownloadedBytes, 0, r.MaxBodyBytes);
+    }
+
+    [Fact]
+    public async Task A_caller_may_raise_the_memory_limit_and_same_host_redirects_are_followed()
+    {
+        _host.SetFault("model/box.pkg3d", ResourceFault.Endless);
+        var big = HttpRequest.Get(_host.BaseUrl + "model/box.pkg3d", 80L << 20);
+        await Run(big);
+        Assert.Contains("over the limit", big.Error);
+        Assert.InRange(big.DownloadedBytes, (64L << 20) + 1, 80L << 20);
+
+        _host.SetFault("model/box.pkg3d", ResourceFault.RedirectHere, times: 2);
+        var r = await Run(HttpRequest.Get(_host.BaseUrl + "model/box.pkg3d?v=3"));
+        Assert.Null(r.Error);
+        Assert.Equal(_data, r.Bytes);
+        Assert.Equal(3, _host.Requests.Count(q => q == "/velk/StreamingAssets/model/box.pkg3d?v=3"));
+    }
 }

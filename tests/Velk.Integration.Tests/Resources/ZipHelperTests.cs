@@ -146,6 +146,87 @@ public sealed class ZipHelperTests : IDisposable
         Assert.ThrowsAny<Exception>(() => ZipHelper.UnzipFile(File.ReadAllBytes(bad), Path.Combine(_dir, "y"), "", null));
     }
 
+    private string MakeBinaryArchive(CompressionLevel level, params (string Name, byte[] Content)[] entries)
+    {
+        var path = Path.Combine(_dir, Guid.NewGuid() + ".zip");
+        using var z = ZipFile.Open(path, ZipArchiveMode.Create);
+        foreach (var (name, content) in entries)
+            using (var s = z.CreateEntry(name, level).Open()) s.Write(content);
+        return path;
+    }
+
+    /// <summary>Each unpacking form, run on one archive into one folder: true when it reported success.</summary>
+    public static TheoryData<string> Forms => new() { "file", "bytes", "sync-file", "sync-bytes" };
+
+    private static bool Unpack(string form, string zip, string outDir, List<bool> reported)
+    {
+        var cb = new UnZipCallback(zip) { OnFinishedCallback = (ok, _) => reported.Add(ok) };
+        switch (form)
+        {
+            case "file": return ZipHelper.UnZipFile(zip, outDir, "", cb);
+            case "bytes": return ZipHelper.UnzipFile(File.ReadAllBytes(zip), outDir, "", cb);
+            case "sync-file":
+            case "sync-bytes":
+                try
+                {
+                    if (form == "sync-file") ZipHelper.UnZip(zip, outDir, "", true);
+                    else ZipHelper.UnZipBytes(File.ReadAllBytes(zip), outDir, "", true);
+                    reported.Add(true);
+                    return true;
+                }
+                catch (IOException ex)
+                {
+                    Assert.Contains("more than", ex.Message);
+                    reported.Add(false);
+                    return false;
+                }
+            default: throw new ArgumentOutOfRangeException(nameof(form));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void An_archive_that_expands_past_200_times_its_size_stops_fails_and_removes_what_it_wrote(string form)
+    {
+        // 4 MiB of zeros packs to a few KiB: far past the ratio, far below the total cap
+        var zip = MakeBinaryArchive(CompressionLevel.SmallestSize,
+            ("first.txt", "fine"u8.ToArray()), ("deep/er/bomb.bin", new byte[4 << 20]), ("later.txt", "2"u8.ToArray()));
+        var outDir = Path.Combine(_dir, "bomb");
+        Directory.CreateDirectory(outDir);
+        File.WriteAllText(Path.Combine(outDir, "mine.txt"), "kept");
+        var reported = new List<bool>();
+        Assert.False(Unpack(form, zip, outDir, reported));
+        Assert.Equal([false], reported);
+        Assert.Equal(["mine.txt"], Directory.GetFileSystemEntries(outDir).Select(Path.GetFileName));
+
+        // the same bytes stored without compression are within the ratio and unpack
+        var plain = MakeBinaryArchive(CompressionLevel.NoCompression, ("deep/er/bomb.bin", new byte[4 << 20]));
+        reported.Clear();
+        Assert.True(Unpack(form, plain, outDir, reported));
+        Assert.Equal(4 << 20, new FileInfo(Path.Combine(outDir, "deep", "er", "bomb.bin")).Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void The_total_cap_is_a_setting(string form)
+    {
+        var zip = MakeBinaryArchive(CompressionLevel.NoCompression, ("a.bin", new byte[3000]), ("b/b.bin", new byte[3000]));
+        var old = ZipHelper.MaxExtractedBytes;
+        try
+        {
+            var reported = new List<bool>();
+            ZipHelper.MaxExtractedBytes = 5999;
+            var outDir = Path.Combine(_dir, "cap-" + form);
+            Assert.False(Unpack(form, zip, outDir, reported));
+            Assert.False(Directory.Exists(outDir), "the folder the unpacking made is gone again");
+            ZipHelper.MaxExtractedBytes = 6000;
+            Assert.True(Unpack(form, zip, outDir, reported));
+            Assert.Equal([false, true], reported);
+            Assert.Equal(3000, new FileInfo(Path.Combine(outDir, "b", "b.bin")).Length);
+        }
+        finally { ZipHelper.MaxExtractedBytes = old; }
+    }
+
     [Fact]
     public void Async_form_runs_on_its_own_thread_and_reports_once()
     {

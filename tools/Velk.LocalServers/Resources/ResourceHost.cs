@@ -21,6 +21,16 @@ public enum ResourceFault
     Stall,
     /// <summary>Send the whole body with one byte changed.</summary>
     WrongByte,
+    /// <summary>Announce no length and send bytes without end (until the client goes away or the host stops).</summary>
+    Endless,
+    /// <summary>Announce the full length, then send one byte every <see cref="ResourceHost.TrickleInterval"/>.</summary>
+    Trickle,
+    /// <summary>Announce a length of 1 TiB, send a few bytes, then send nothing more.</summary>
+    HugeLength,
+    /// <summary>Answer 302 with the same path on another loopback address (127.0.0.2), which nothing serves.</summary>
+    RedirectElsewhere,
+    /// <summary>Answer 302 with the same path and query on this host.</summary>
+    RedirectHere,
 }
 
 /// <summary>
@@ -51,6 +61,13 @@ public sealed class ResourceHost : IAsyncDisposable
 
     /// <summary>"http://127.0.0.1:PORT" + base path: what the client uses as its resource URL.</summary>
     public string BaseUrl => $"http://127.0.0.1:{Port}{BasePath}";
+
+    /// <summary>Pause between the bytes of <see cref="ResourceFault.Trickle"/>.</summary>
+    public TimeSpan TrickleInterval { get; set; } = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Bytes written by faults that send without end, over all requests (for tests that watch a client stop).</summary>
+    public long EndlessBytesSent => Interlocked.Read(ref _endlessSent);
+    private long _endlessSent;
 
     /// <summary>Every request received, as path and query, in order.</summary>
     public IReadOnlyList<string> Requests => _requests.ToArray();
@@ -119,6 +136,31 @@ public sealed class ResourceHost : IAsyncDisposable
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        if (fault is ResourceFault.RedirectElsewhere or ResourceFault.RedirectHere)
+        {
+            var here = path + ctx.Request.QueryString.Value;
+            ctx.Response.StatusCode = StatusCodes.Status302Found;
+            ctx.Response.Headers.Location = fault == ResourceFault.RedirectHere ? here : $"http://127.0.0.2:{Port}{here}";
+            return;
+        }
+        using var until = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, _stop.Token);
+        if (fault == ResourceFault.Endless)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status200OK;
+            ctx.Response.ContentType = "application/octet-stream";
+            var chunk = new byte[64 * 1024];
+            try
+            {
+                while (!until.IsCancellationRequested)
+                {
+                    await ctx.Response.Body.WriteAsync(chunk, until.Token).ConfigureAwait(false);
+                    Interlocked.Add(ref _endlessSent, chunk.Length);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or IOException or InvalidOperationException) { }
+            ctx.Abort();
+            return;
+        }
         byte[] data;
         try
         {
@@ -131,10 +173,33 @@ public sealed class ResourceHost : IAsyncDisposable
         }
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = "application/octet-stream";
-        ctx.Response.ContentLength = data.Length;
+        ctx.Response.ContentLength = fault == ResourceFault.HugeLength ? 1L << 40 : data.Length;
         if (HttpMethods.IsHead(ctx.Request.Method)) return;
         switch (fault)
         {
+            case ResourceFault.Trickle:
+                try
+                {
+                    for (var i = 0; i < data.Length && !until.IsCancellationRequested; i++)
+                    {
+                        await ctx.Response.Body.WriteAsync(data.AsMemory(i, 1), until.Token).ConfigureAwait(false);
+                        await ctx.Response.Body.FlushAsync(until.Token).ConfigureAwait(false);
+                        await Task.Delay(TrickleInterval, until.Token).ConfigureAwait(false);
+                    }
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+                ctx.Abort();
+                break;
+            case ResourceFault.HugeLength:
+                try
+                {
+                    await ctx.Response.Body.WriteAsync(data.AsMemory(0, Math.Min(16, data.Length)), until.Token).ConfigureAwait(false);
+                    await ctx.Response.Body.FlushAsync(until.Token).ConfigureAwait(false);
+                    await Task.Delay(Timeout.Infinite, until.Token).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is OperationCanceledException or IOException) { }
+                ctx.Abort();
+                break;
             case ResourceFault.WrongByte when data.Length > 0:
                 data = (byte[])data.Clone();
                 data[data.Length / 2] ^= 0x5A;

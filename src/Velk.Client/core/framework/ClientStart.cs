@@ -21,31 +21,19 @@ public static class ClientStart
     public const string LoadingScene = "Loading";
     public const string SplashScene = "Splash";
 
-    /// <summary>Resets the process-wide client state and builds the start scene: "GameManager" with <see cref="Main"/>,
-    /// and "UpdatePanel".</summary>
+    /// <summary>Gives the world a fresh <see cref="ClientContext"/> (nothing of an earlier start in this process carries
+    /// over) and builds the start scene: "GameManager" with <see cref="Main"/>, and "UpdatePanel".</summary>
     public static GameObject BuildStartScene(World world)
     {
         foreach (var (i, n) in LayerNames) Layers.SetName(i, n);
         world.App.BuildScenes.Clear();
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
-        ResetProcessState();
+        ClientContext.StartFor(world);
+        ClientComponents.Register(world.Components);
         ProtobufSerilizer.Log = static line => NetLog.Log(line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
         UpdatePanel.Create();
         return go;
-    }
-
-    /// <summary>Forgets the facade, registry, bus and shared values of an earlier run in this process.</summary>
-    public static void ResetProcessState()
-    {
-        AppFacade.ResetForTests();
-        Messenger.ResetForTests();
-        Globals.Instance = new Globals();
-        AppConst.ResetToDefaults();
-        Util.CommonIsLoadEnd = false;
-        Util.CurLoadSchedule = 0;
-        Util.oRandom = null;
-        Main.Instance = null;
     }
 }

@@ -67,9 +67,7 @@ public class MController : IController
     protected IDictionary<string, Type> m_commandMap = null!;
     // views in first-registration order
     protected List<KeyValuePair<IView, List<string>>> m_viewCmdMap = null!;
-    protected static volatile IController? m_instance;
     protected readonly object m_syncRoot;
-    protected static readonly object m_staticSyncRoot = new();
 
     protected MController()
     {
@@ -77,19 +75,14 @@ public class MController : IController
         InitializeController();
     }
 
-    public static IController Instance
+    /// <summary>The controller of the running client (one per <see cref="ClientContext"/>).</summary>
+    public static IController Instance => Of(ClientContext.Current);
+
+    internal static MController Of(ClientContext context)
     {
-        get
-        {
-            if (m_instance is null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new MController();
-                }
-            }
-            return m_instance;
-        }
+        var c = Volatile.Read(ref context.controller);
+        if (c is not null) return c;
+        lock (context.controllerGate) return context.controller ??= new MController();
     }
 
     protected virtual void InitializeController()
@@ -189,30 +182,29 @@ public class MController : IController
     {
         lock (m_syncRoot) return m_viewCmdMap.FirstOrDefault(kv => ReferenceEquals(kv.Key, view)).Value?.ToArray() ?? [];
     }
-
-    /// <summary>Forgets the process-wide controller (tests start each case from scratch).</summary>
-    internal static void ResetForTests()
-    {
-        lock (m_staticSyncRoot) m_instance = null;
-    }
 }
 
 /// <summary>Named commands and the registry of managers by name.</summary>
 public class Facade
 {
     protected IController? m_controller;
-    protected static GameObject? m_GameManager;
-    protected static Dictionary<string, object> m_Managers = new();
+    private readonly ClientContext m_context;
 
-    protected Facade()
+    protected Facade() : this(ClientContext.Current) { }
+
+    private protected Facade(ClientContext context)
     {
+        m_context = context;
         InitFramework();
     }
+
+    /// <summary>The managers by registry name (the registry of this facade's client start).</summary>
+    protected Dictionary<string, object> m_Managers => m_context.managers;
 
     protected virtual void InitFramework()
     {
         if (m_controller is not null) return;
-        m_controller = MController.Instance;
+        m_controller = MController.Of(m_context);
     }
 
     public virtual void RegisterCommand(string commandName, Type commandType) => m_controller!.RegisterCommand(commandName, commandType);
@@ -236,8 +228,8 @@ public class Facade
     {
         get
         {
-            if (!m_GameManager.IsAlive()) m_GameManager = GameObject.Find("GameManager");
-            return m_GameManager;
+            if (!m_context.gameManager.IsAlive()) m_context.gameManager = GameObject.Find("GameManager");
+            return m_context.gameManager;
         }
     }
 
@@ -287,21 +279,23 @@ public class Facade
         m_Managers.Remove(typeName);
     }
 
-    internal static IReadOnlyDictionary<string, object> Managers => m_Managers;
-
-    internal static void ResetRegistryForTests()
-    {
-        m_Managers = new();
-        m_GameManager = null;
-    }
+    internal static IReadOnlyDictionary<string, object> Managers => ClientContext.Current.managers;
 }
 
 /// <summary>The application's facade.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
+    private AppFacade(ClientContext context) : base(context) { }
 
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The facade of the running client (one per <see cref="ClientContext"/>).</summary>
+    public static AppFacade Instance
+    {
+        get
+        {
+            var c = ClientContext.Current;
+            return c.facade ??= new AppFacade(c);
+        }
+    }
 
     protected override void InitFramework()
     {
@@ -314,14 +308,6 @@ public class AppFacade : Facade
     {
         SendMessageCommand(NotiConst.START_UP);
         RemoveMultiCommand(NotiConst.START_UP);
-    }
-
-    /// <summary>Forgets the facade, the controller and the registry (tests only).</summary>
-    internal static void ResetForTests()
-    {
-        _instance = null;
-        MController.ResetForTests();
-        ResetRegistryForTests();
     }
 }
 

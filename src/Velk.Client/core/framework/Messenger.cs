@@ -13,15 +13,16 @@ public static class Messenger
     public class ListenerException(string msg) : Exception(msg);
     public class BroadcastException(string msg) : Exception(msg);
 
-    private static MessengerHelper? messengerHelper;
-    public static Dictionary<string, Delegate?> eventTable = new();
-    public static List<string> permanentMessages = [];
+    /// <summary>The listeners by event name (the bus of the running client, kept in its <see cref="ClientContext"/>).</summary>
+    public static Dictionary<string, Delegate?> eventTable => ClientContext.Current.eventTable;
+    public static List<string> permanentMessages => ClientContext.Current.permanentMessages;
 
     private static void EnsureHelper()
     {
-        if (messengerHelper.IsAlive() || World.Current is null) return;
+        var c = ClientContext.Current;
+        if (c.messengerHelper.IsAlive() || World.Current is null) return;
         var go = new GameObject("MessengerHelper");
-        messengerHelper = go.AddComponent<MessengerHelper>();
+        c.messengerHelper = go.AddComponent<MessengerHelper>();
     }
 
     public static void MarkAsPermanent(string eventType) => permanentMessages.Add(eventType);
@@ -129,13 +130,6 @@ public static class Messenger
         if (!eventTable.TryGetValue(eventType, out var d)) return;
         if (d is not Callback<T, U, V> c) throw Mismatch(eventType);
         c(arg1, arg2, arg3);
-    }
-
-    internal static void ResetForTests()
-    {
-        eventTable = new();
-        permanentMessages = [];
-        messengerHelper = null;
     }
 }
 

@@ -13,7 +13,8 @@ namespace Velk.Client.Core.Framework;
 /// <summary>The entry component of the first scene.</summary>
 public class Main : Behaviour
 {
-    public static Main? Instance;
+    /// <summary>The entry component of the running client's start scene.</summary>
+    public static Main? Instance { get => ClientContext.Current.main; set => ClientContext.Current.main = value; }
 
     /// <summary>Crash-report settings; the application id comes from the host's configuration.</summary>
     public static CrashReportSettings CrashReport { get; } = new();

@@ -37,8 +37,10 @@ public class ThreadManager : Manager
     private Action<NotiData>? func;
     private readonly Stopwatch sw = new();
     private string currDownFile = "";
-    private static readonly object m_lockObject = new();
-    private static readonly Queue<ThreadEvent> events = new();
+    private readonly object m_lockObject = new();
+    // each job with the data folder it may write into, read on the main thread when the job was queued
+    private readonly Queue<(ThreadEvent Event, string DataRoot)> events = new();
+    private readonly ClientContext _context = ClientContext.Current;
     private Action<NotiData>? m_SyncEvent;
     private readonly List<Download> _running = new();
     private MainThreadQueue? _main;
@@ -52,7 +54,11 @@ public class ThreadManager : Manager
         base.Awake();
         _main = World.Current?.MainQueue;
         m_SyncEvent = OnSyncEvent;
-        thread = new Thread(OnUpdate) { IsBackground = true, Name = "ThreadManager" };
+        thread = new Thread(() =>
+        {
+            ClientContext.BindThread(_context);
+            OnUpdate();
+        }) { IsBackground = true, Name = "ThreadManager" };
     }
 
     protected override void Start()
@@ -75,10 +81,11 @@ public class ThreadManager : Manager
     /// <summary>Queues a job; its notices go to <paramref name="func"/> (the latest callback given) and to the facade.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? func)
     {
+        var root = Util.DataPath;
         lock (m_lockObject)
         {
             this.func = func;
-            events.Enqueue(ev);
+            events.Enqueue((ev, root));
         }
     }
 
@@ -92,11 +99,11 @@ public class ThreadManager : Manager
                 {
                     if (events.Count > 0)
                     {
-                        var e = events.Dequeue();
+                        var (e, root) = events.Dequeue();
                         switch (e.Key)
                         {
                             case NotiConst.UPDATE_EXTRACT: OnExtractFile(e.evParams); break;
-                            case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(e.evParams); break;
+                            case NotiConst.UPDATE_DOWNLOAD: OnDownloadFile(e.evParams, root); break;
                         }
                     }
                     PollDownloads();
@@ -110,11 +117,11 @@ public class ThreadManager : Manager
         }
     }
 
-    private void OnDownloadFile(List<object> evParams)
+    private void OnDownloadFile(List<object> evParams, string dataRoot)
     {
         var url = evParams[0].ToString() ?? "";
         var file = evParams[1].ToString() ?? "";
-        if (!InsideDataFolder(file))
+        if (!InsideDataFolder(file, dataRoot))
         {
             Util.LogError("download destination outside the data folder: " + file);
             OnSyncEvent(new NotiData(DOWNLOAD_FAIL, file));
@@ -186,12 +193,12 @@ public class ThreadManager : Manager
         });
     }
 
-    private static bool InsideDataFolder(string file)
+    private static bool InsideDataFolder(string file, string dataRoot)
     {
         try
         {
             if (string.IsNullOrEmpty(file)) return false;
-            var root = Path.GetFullPath(Util.DataPath);
+            var root = Path.GetFullPath(dataRoot);
             if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
             var full = Path.GetFullPath(file);
             return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;

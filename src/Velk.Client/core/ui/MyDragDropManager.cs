@@ -1,3 +1,4 @@
+using Velk.Client.Core.Framework;
 using System.Numerics;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
@@ -12,7 +13,6 @@ namespace Velk.Client.Core.UI;
 /// </summary>
 public class MyDragDropManager
 {
-    private static MyDragDropManager? _inst;
     private UIComponent _dragDropAgent;
     private UIObject? _agent;
     private object? _sourceData;
@@ -22,9 +22,11 @@ public class MyDragDropManager
     {
         get
         {
-            if (_inst is null || _inst._world != World.Current || _inst._dragDropAgent.IsDisposed || _inst._dragDropAgent.Root is null)
-                _inst = new MyDragDropManager();
-            return _inst;
+            var c = ClientContext.Current;
+            var i = c.dragDrop;
+            if (i is null || i._world != World.Current || i._dragDropAgent.IsDisposed || i._dragDropAgent.Root is null)
+                c.dragDrop = i = new MyDragDropManager();
+            return i;
         }
     }
 

@@ -1,28 +1,30 @@
+using Velk.Client.Core.Framework;
 using System.Numerics;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Core.Values;
 
-/// <summary>Process-wide configuration values and fixed asset folder names.</summary>
+/// <summary>The configuration values of the running client (kept in its <see cref="ClientContext"/>) and fixed asset folder names.</summary>
 public static class AppConst
 {
     /// <summary>The resource host's default address (a setting: VELK_WEB_URL overrides it; always ends in "/").</summary>
     public const string DefaultWebUrl = "http://127.0.0.1:80/moonreed/kq/android/StreamingAssets/";
 
-    public static string WebUrl = DefaultWebUrl;
-    public static string SocketAddress = string.Empty;
-    public static int SocketPort = 0;
-    public static bool DebugMode = false;
-    public static bool UpdateMode = false;
-    public static bool LuaByteMode = false;
-    public static bool LuaBundleMode = true;
-    private static string _appName = "velk";
-    public static string AppPrefix = "velk_";
-    public static string UserId = string.Empty;
-    public static string Version = "1.0.1";
-    public static Vector2 DesignDPI = new(750, 1334);
-    public static bool bDebugLog = false;
-    public static bool bFpsAndPing = true;
+    private static ClientContext C => ClientContext.Current;
+
+    public static string WebUrl { get => C.webUrl; set => C.webUrl = value; }
+    public static string SocketAddress { get => C.socketAddress; set => C.socketAddress = value; }
+    public static int SocketPort { get => C.socketPort; set => C.socketPort = value; }
+    public static bool DebugMode { get => C.debugMode; set => C.debugMode = value; }
+    public static bool UpdateMode { get => C.updateMode; set => C.updateMode = value; }
+    public static bool LuaByteMode { get => C.luaByteMode; set => C.luaByteMode = value; }
+    public static bool LuaBundleMode { get => C.luaBundleMode; set => C.luaBundleMode = value; }
+    public static string AppPrefix { get => C.appPrefix; set => C.appPrefix = value; }
+    public static string UserId { get => C.userId; set => C.userId = value; }
+    public static string Version { get => C.version; set => C.version = value; }
+    public static Vector2 DesignDPI { get => C.designDpi; set => C.designDpi = value; }
+    public static bool bDebugLog { get => C.debugLog; set => C.debugLog = value; }
+    public static bool bFpsAndPing { get => C.fpsAndPing; set => C.fpsAndPing = value; }
 
     public const int TimerInterval = 1;
     public const int GameFrameRate = 60;
@@ -61,7 +63,7 @@ public static class AppConst
     /// to a plain folder name (no separators, no ".."): anything else is refused and logged.</summary>
     public static string AppName
     {
-        get => _appName;
+        get => C.appName;
         set
         {
             if (!IsPlainFolderName(value))
@@ -69,7 +71,7 @@ public static class AppConst
                 Log.Warning($"AppConst.AppName refused: \"{value}\" is not a plain folder name");
                 return;
             }
-            _appName = value;
+            C.appName = value;
         }
     }
 
@@ -83,22 +85,7 @@ public static class AppConst
 
     public static string PlatformName => "android/";
 
-    /// <summary>Puts every changeable value back to its default (a fresh start; tests use it).</summary>
-    public static void ResetToDefaults()
-    {
-        WebUrl = Environment.GetEnvironmentVariable("VELK_WEB_URL") is { Length: > 0 } u ? (u.EndsWith('/') ? u : u + "/") : DefaultWebUrl;
-        SocketAddress = string.Empty;
-        SocketPort = 0;
-        DebugMode = false;
-        UpdateMode = false;
-        LuaByteMode = false;
-        LuaBundleMode = true;
-        _appName = "velk";
-        AppPrefix = "velk_";
-        UserId = string.Empty;
-        Version = "1.0.1";
-        DesignDPI = new(750, 1334);
-        bDebugLog = false;
-        bFpsAndPing = true;
-    }
+    /// <summary>The resource host a start begins with: VELK_WEB_URL when set (always ending in "/"), else the default.</summary>
+    internal static string ConfiguredWebUrl() =>
+        Environment.GetEnvironmentVariable("VELK_WEB_URL") is { Length: > 0 } u ? (u.EndsWith('/') ? u : u + "/") : DefaultWebUrl;
 }

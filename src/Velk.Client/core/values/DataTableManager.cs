@@ -84,9 +84,7 @@ public struct SkillData
 /// <summary>The shared cache of per-skill values, filled once from "skillData".</summary>
 public class DataManager
 {
-    private static DataManager? _instance;
-
-    public static DataManager Instance => _instance ??= new DataManager();
+    public static DataManager Instance { get { var c = ClientContext.Current; return c.dataManager ??= new DataManager(); } }
 
     public Dictionary<int, SkillData> skillDataDic = new();
 
@@ -95,8 +93,6 @@ public class DataManager
 
     /// <summary>The record of a skill, or an empty one.</summary>
     public SkillData GetSkillData(int skillID) => skillDataDic.TryGetValue(skillID, out var d) ? d : default;
-
-    internal static void ResetForTests() => _instance = null;
 }
 
 /// <summary>Lookups into the skill and buff-service tables.</summary>

@@ -1,16 +1,15 @@
+using Velk.Client.Core.Framework;
 using Velk.Client.Shared;
 
 namespace Velk.Client.Core.Values;
 
-/// <summary>Shared game state of the main thread.</summary>
+/// <summary>Shared game state of the main thread (one per client start).</summary>
 public class Globals
 {
-    private static Globals? _instance;
-
     public static Globals Instance
     {
-        get => _instance ??= new Globals();
-        set => _instance = value;
+        get { var c = ClientContext.Current; return c.globals ??= new Globals(); }
+        set => ClientContext.Current.globals = value;
     }
 
     public EnumType.SceneType curSceneType = EnumType.SceneType.None;

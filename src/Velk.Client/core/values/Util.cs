@@ -14,9 +14,11 @@ public static partial class Util
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     // ---- boot progress shared with the scripts ----
-    public static bool CommonIsLoadEnd = false;
-    public static int CurLoadSchedule = 0;
-    public static Random? oRandom;
+    private static ClientContext C => ClientContext.Current;
+
+    public static bool CommonIsLoadEnd { get => C.commonIsLoadEnd; set => C.commonIsLoadEnd = value; }
+    public static int CurLoadSchedule { get => C.curLoadSchedule; set => C.curLoadSchedule = value; }
+    public static Random? oRandom { get => C.random; set => C.random = value; }
 
     public static void IsLoadEnd(int isEnd) => CommonIsLoadEnd = isEnd == 1;
 
@@ -230,7 +232,7 @@ public static partial class Util
     public static float Float(object o) => (float)Math.Round(Convert.ToDouble(o, Inv), 2, MidpointRounding.ToEven);
     public static int ParseEnumToInt(Enum enumIndex) => Convert.ToInt32(enumIndex, Inv);
 
-    private static Random Rng => oRandom ??= new Random();
+    private static Random Rng { get { var c = C; return c.random ??= new Random(); } }
 
     public static int Random(int min, int max) => max <= min ? min : Rng.Next(min, max);
 
@@ -258,26 +260,27 @@ public static partial class Util
     public static bool IsNet => Application.InternetReachability == NetworkReachability.ViaCarrierDataNetwork;
 
     /// <summary>The quality level last set (the renderer reads it with the scene fog switch).</summary>
-    public static int QualityLevel { get; private set; } = 1;
-    public static bool SceneFog { get; private set; }
+    public static int QualityLevel => C.qualityLevel;
+    public static bool SceneFog => C.sceneFog;
 
     public static void SetQualityLevel(int index)
     {
-        QualityLevel = index;
-        SceneFog = index >= 2;
-        Velk.Engine.Rendering.RenderSettings.Fog = SceneFog;
-        QualityApplied?.Invoke(index);
+        var c = C;
+        c.qualityLevel = index;
+        c.sceneFog = index >= 2;
+        Velk.Engine.Rendering.RenderSettings.Fog = c.sceneFog;
+        c.qualityApplied?.Invoke(index);
     }
 
     /// <summary>The rendering layer applies quality changes (fog, bloom) through this.</summary>
-    internal static Action<int>? QualityApplied;
+    internal static Action<int>? QualityApplied { get => C.qualityApplied; set => C.qualityApplied = value; }
 
     // ---- memory ----
     /// <summary>The Lua host's full collection and memory count, wired by the Lua host.</summary>
-    internal static Action? LuaFullGc;
-    internal static Func<int>? LuaMemoryKb;
+    internal static Action? LuaFullGc { get => C.luaFullGc; set => C.luaFullGc = value; }
+    internal static Func<int>? LuaMemoryKb { get => C.luaMemoryKb; set => C.luaMemoryKb = value; }
     /// <summary>The asset layer's unload of unreferenced assets, wired by the asset layer.</summary>
-    internal static Action? UnloadUnused;
+    internal static Action? UnloadUnused { get => C.unloadUnused; set => C.unloadUnused = value; }
 
     public static void ClearMemory()
     {
