@@ -135,17 +135,21 @@ internal static class Program
             Log.Subscribe(mirror);
         }
         LocalDefault? local = null;
+        Task<LocalDefault>? starting = null;
         try
         {
             if (o.WebUrl is null && LocalDefault.FindContentSources() is { } sources)
             {
                 var outDir = o.Content ?? Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
-                local = LocalDefault.StartAsync(sources, outDir).GetAwaiter().GetResult();
+                // the content check and the loopback servers start while the start scene is built:
+                // nothing reads the content or the servers' addresses before the first frame
+                starting = Task.Run(() => LocalDefault.StartAsync(sources, outDir));
                 o.Content = outDir;
             }
             var world = new World(MakeProfile(o));
             world.MakeCurrent();
             ClientStart.BuildStartScene(world);
+            if (starting is not null) local = starting.GetAwaiter().GetResult();
             if (o.DebugLog) AppConst.bDebugLog = true;
             if (o.WebUrl is not null) AppConst.WebUrl = o.WebUrl.EndsWith('/') ? o.WebUrl : o.WebUrl + "/";
             else if (local is not null)
@@ -176,6 +180,12 @@ internal static class Program
         }
         finally
         {
+            if (local is null && starting is not null)
+            {
+                // the start failed before the servers were taken: stop them all the same
+                try { local = starting.GetAwaiter().GetResult(); }
+                catch (Exception ex) { Log.Exception(ex, "local default"); }
+            }
             local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (mirror is not null) Log.Unsubscribe(mirror);
             Console.Out.Flush();
