@@ -101,7 +101,25 @@ internal static class Program
         {
             PersistentDataPath = Path.GetFullPath(persistent).TrimEnd('/', '\\'),
             ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
+            UpdateMode = true,
+            Reachability = ProbeNetwork(),
         };
+    }
+
+    /// <summary>Any interface that is up counts, the loopback one too: a machine with only loopback
+    /// still reaches a resource host on it.</summary>
+    internal static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus is System.Net.NetworkInformation.OperationalStatus.Up or System.Net.NetworkInformation.OperationalStatus.Unknown)
+                    return NetworkReachability.ViaLocalAreaNetwork;
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
     }
 
     internal static int Run(Options o)
@@ -176,8 +194,8 @@ internal static class Program
 
     private static void RunHeadless(World world, Options o)
     {
-        // stepped frames of 1/60 s; without a frame budget they keep pace with real time
-        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: o.Frames is null)) { FrameBudget = o.Frames };
+        // stepped frames of 1/60 s in real time, as the window runs: the resource host and the game server answer in real time
+        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: true)) { FrameBudget = o.Frames };
         loop.Run();
     }
 }
