@@ -147,6 +147,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return set;
     }
 
+    /// <summary>How many sounds (the first and its copies) one clip has on the device.</summary>
+    public static int SoundCopies(AudioClipData data) => data.DeviceHandle is SoundSet set ? set.Count : 0;
+
     public void Stop(int voice)
     {
         if (_streams.Remove(voice, out var v)) Unload(v);
