@@ -212,7 +212,7 @@ public sealed class UtilTests : IDisposable
     public void Logging_writes_stamped_lines_only_with_the_debug_switch_and_phones_keep_only_errors()
     {
         var lines = new List<LogEntry>();
-        Action<LogEntry> sub = lines.Add;
+        var sub = ThreadLog.Own(lines.Add);
         Log.Subscribe(sub);
         try
         {

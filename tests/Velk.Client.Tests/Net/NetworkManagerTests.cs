@@ -87,7 +87,7 @@ public sealed class NetworkManagerTests : IDisposable
             end
             """);
         var errs = new List<string>();
-        Action<LogEntry> sub = e => { if (e.Level >= LogLevel.Error) lock (errs) errs.Add(e.Message); };
+        var sub = ThreadLog.Own(e => { if (e.Level >= LogLevel.Error) lock (errs) errs.Add(e.Message); });
         Log.Subscribe(sub);
         foreach (int id in new[] { 1999, 2000, 2001, 2002 }) NetworkManager.AddEvent(id, Body(id));
         host.Step();
@@ -101,7 +101,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void A_failing_dispatch_is_logged_and_the_drain_goes_on()
     {
         var errors = new List<LogEntry>();
-        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Exception) lock (errors) errors.Add(e); };
+        var sub = ThreadLog.Own(e => { if (e.Level == LogLevel.Exception) lock (errors) errors.Add(e); });
         Log.Subscribe(sub);
         lua.DoString("""
             function Network.OnSocket(id, buffer)
@@ -157,7 +157,7 @@ public sealed class NetworkManagerTests : IDisposable
     {
         AppConst.bDebugLog = true;
         var warnings = new List<string>();
-        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
+        var sub = ThreadLog.Own(e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); });
         Log.Subscribe(sub);
         try
         {
