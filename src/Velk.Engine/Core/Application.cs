@@ -26,6 +26,8 @@ public sealed class PlatformProfile
     public string DeviceModel { get; set; } = Environment.MachineName;
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public string InstalledVersion { get; set; } = "1.0.1";
+    /// <summary>What the entries of one loaded bundle may inflate to together.</summary>
+    public long MaxBundleInflatedBytes { get; set; } = Velk.Engine.Assets.BundleArchive.DefaultMaxInflatedBytes;
 }
 
 /// <summary>Per-world application state.</summary>

@@ -76,6 +76,33 @@ public class ConsoleStoreTests : ConsoleFixture
     }
 
     [Fact]
+    public void Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces()
+    {
+        _ = Con;
+        static string Captured(Action log)
+        {
+            log();
+            return ConsoleStore.Shared.Snapshot().Last(m => m.type == MessageType.ENGINE).text;
+        }
+        const string NoTrace = "\n<i><color=#808080FF></color></i>";
+        try
+        {
+            Assert.Equal("quiet info" + NoTrace, Captured(() => Velk.Engine.Core.Log.Info("quiet info")));
+            Assert.Equal("quiet debug" + NoTrace, Captured(() => Velk.Engine.Core.Log.Debug("quiet debug")));
+            Assert.Contains(nameof(Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces),
+                Captured(() => Velk.Engine.Core.Log.Error("loud error")));
+
+            ConsoleStore.TraceInfoLines = true;
+            Assert.Contains(nameof(Info_and_debug_lines_carry_a_trace_only_when_the_console_asks_for_traces),
+                Captured(() => Velk.Engine.Core.Log.Info("traced info")));
+        }
+        finally
+        {
+            ConsoleStore.TraceInfoLines = false;
+        }
+    }
+
+    [Fact]
     public void Trace_filter_keeps_foreign_frames_only()
     {
         const string trace = "   at Velk.Engine.Core.Log.Write(LogLevel level)\n   at Velk.Client.Debuger.Console.LogError(String m)\n" +
@@ -120,6 +147,41 @@ public class ConsoleStoreTests : ConsoleFixture
         Restart();
         _ = Con;
         Assert.False(ConsoleStore.Shared.IsEngineOutput("net"));
+    }
+
+    private string SavedEngineOutput()
+    {
+        var file = Path.Combine(DataPath, "prefs.json");
+        if (!File.Exists(file)) return "";
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        return doc.RootElement.TryGetProperty(DevConsole.EngineOutputKey, out var e) ? e.GetProperty("v").GetString() ?? "" : "";
+    }
+
+    [Fact]
+    public void Many_engine_output_categories_stay_bounded_and_the_file_is_written_at_most_once_a_second()
+    {
+        _ = Con;
+        Host.Step();
+        var words = string.Join(' ', Enumerable.Range(0, 5000).Select(i => "w" + i));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Run("2u first");
+        Assert.Equal("first", SavedEngineOutput());
+        for (int i = 0; i < 40; i++) Run("2u " + words + " " + new string('x', ConsoleStore.MaxCategoryLength + 1));
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"40 commands took {clock.Elapsed}");
+        var list = ConsoleStore.Shared.EngineOutput();
+        Assert.Equal(ConsoleStore.MaxEngineOutputCategories, list.Length);
+        Assert.Equal(["first", "w0", "w1"], list[..3]);
+        Assert.Contains(Texts(), t => t.StartsWith("2u: ") && t.Contains("left out"));
+
+        // the same frame clock: nothing more was written yet; a second later the frame writes the list once
+        Assert.Equal("first", SavedEngineOutput());
+        for (int i = 0; i < 30; i++) Host.Step(1f / 30f);
+        Assert.Equal(string.Join(' ', list), SavedEngineOutput());
+
+        // the saved list is read back at start within its bounds
+        Restart();
+        _ = Con;
+        Assert.Equal(list, ConsoleStore.Shared.EngineOutput());
     }
 
     [Fact]

@@ -38,7 +38,7 @@ internal sealed class ClientWorld : IDisposable
     {
         FontManager.Reset();
         Directory.CreateDirectory(Shipped);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         new GameObject("GameManager");
         Game = AppFacade.Instance.AddManagerComponent<GameManager>(ManagerName.Game);
         _ = UIStage.Inst;

@@ -34,7 +34,7 @@ public sealed class UIScreenshotTests : IDisposable
             built = true;
             scene(world);
         });
-        new RaylibHost(new RaylibHostOptions { Frames = 20, ScreenshotPath = png }).Run(world);
+        new RaylibHost(new RaylibHostOptions { Frames = 20, ScreenshotPath = png, Passes = RaylibPasses.Standard() }).Run(world);
         Assert.True(File.Exists(png));
         return png;
     }

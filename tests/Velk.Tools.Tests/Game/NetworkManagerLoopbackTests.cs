@@ -7,6 +7,7 @@ using Velk.Client.Shared;
 using Velk.Client.Tests.Net;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
+using Velk.Protocol;
 using Velk.Protocol.Proto;
 
 namespace Velk.Tools.Tests.Game;
@@ -160,6 +161,38 @@ public sealed class NetworkManagerLoopbackTests : IDisposable
         Assert.Equal(0.5f, Assert.IsType<CSEnterScene>(frames[2].Record).Pos.PosZ);
         Assert.True(Assert.IsType<CSPlayerRelive>(frames[3].Record).AutoBuy);
         Assert.Equal(9L, Assert.IsType<CSReqObjectBuff>(frames[4].Record).Uid);
+    }
+
+    [Fact]
+    public void A_server_sending_faster_than_the_frame_drains_waits_at_the_queue_bound_and_loses_nothing()
+    {
+        var settings = NetworkManager.Settings;
+        int saved = settings.ReceiveQueueEntries;
+        settings.ReceiveQueueEntries = 500;
+        try
+        {
+            Connect();
+            const int Sent = 3000;
+            var frames = new List<byte>();
+            for (int i = 0; i < Sent; i++)
+            {
+                var b = new ByteBuffer();
+                b.WriteShort(1000 + i);
+                frames.AddRange(FrameCutter.Frame(b.ToBytes()));
+            }
+            server.SendRaw([.. frames]);
+            // No frame runs: the receive thread stops at the bound instead of queueing all of it.
+            Assert.True(SpinWait.SpinUntil(() => NetworkManager.PendingCount >= 500, 5000));
+            Thread.Sleep(200);
+            Assert.InRange(NetworkManager.PendingCount, 500, 500 + SocketClient.MAX_READ);
+            Assert.True(StepUntil(() => SocketIds().Count >= 1 + Sent));
+            Assert.Equal(Enumerable.Range(1000, Sent), SocketIds().Skip(1));
+            Assert.True(nm.IsConnect());
+        }
+        finally
+        {
+            settings.ReceiveQueueEntries = saved;
+        }
     }
 
     [Fact]

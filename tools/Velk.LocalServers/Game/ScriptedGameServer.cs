@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
@@ -193,6 +194,7 @@ public sealed class GameSession
     private readonly ScriptedGameServer server;
     private readonly Socket socket;
     private readonly object sendLock = new();
+    private readonly ManualResetEventSlim reading = new(true);
     private int closed;
 
     internal GameSession(ScriptedGameServer server, int id, Socket socket)
@@ -236,6 +238,47 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>
+    /// Floods the client: sends frames of message <paramref name="id"/> whose payload is a 4-byte
+    /// little-endian sequence number (0, 1, 2, ...) as fast as the socket takes them, until
+    /// <paramref name="duration"/> has passed, the session closes or the socket fails. Returns how many
+    /// frames went out whole, in sequence order.
+    /// </summary>
+    public long Flood(int id, TimeSpan duration)
+    {
+        const int FrameLength = 8;
+        const int FramesPerWrite = 4096;
+        var chunk = new byte[FrameLength * FramesPerWrite];
+        long next = 0;
+        var until = DateTime.UtcNow + duration;
+        try
+        {
+            while (!IsClosed && DateTime.UtcNow < until)
+            {
+                for (int i = 0; i < FramesPerWrite; i++)
+                {
+                    var frame = chunk.AsSpan(i * FrameLength, FrameLength);
+                    BinaryPrimitives.WriteUInt16LittleEndian(frame, FrameLength - 2);
+                    BinaryPrimitives.WriteUInt16LittleEndian(frame[2..], (ushort)id);
+                    BinaryPrimitives.WriteInt32LittleEndian(frame[4..], (int)(next + i));
+                }
+                SendRaw(chunk);
+                next += FramesPerWrite;
+            }
+        }
+        catch (Exception)
+        {
+            // the client went away: what was counted went out whole
+        }
+        return next;
+    }
+
+    /// <summary>Stops taking bytes off the socket, so that the client's sends back up into its own queue.</summary>
+    public void StopReading() => reading.Reset();
+
+    /// <summary>Takes bytes off the socket again after <see cref="StopReading"/>.</summary>
+    public void ResumeReading() => reading.Set();
+
     /// <summary>Orderly close: the client reads the end of the stream.</summary>
     public void Close()
     {
@@ -268,6 +311,8 @@ public sealed class GameSession
         {
             while (!IsClosed)
             {
+                while (!reading.Wait(50))
+                    if (IsClosed) return;
                 int n = socket.Receive(chunk);
                 if (n == 0) break;
                 cutter.Feed(chunk.AsSpan(0, n), body => server.Record(this, body));
