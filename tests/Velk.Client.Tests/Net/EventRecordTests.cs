@@ -4,6 +4,7 @@ using Velk.Client.Shared;
 
 namespace Velk.Client.Tests.Net;
 
+[Collection(ProcessWideCollection.Name)]
 public class EventRecordTests
 {
     [Fact]

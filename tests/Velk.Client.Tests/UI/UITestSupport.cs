@@ -27,7 +27,7 @@ internal sealed class FakeFunction : ILuaFunctionRef
     public void Dispose() => Disposes++;
 }
 
-/// <summary>A client world: the manager object with the game manager, a shipped-content folder, clean statics.</summary>
+/// <summary>A client world: the manager object with the game manager and a shipped-content folder (the world brings a client context of its own).</summary>
 internal sealed class ClientWorld : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -36,7 +36,6 @@ internal sealed class ClientWorld : IDisposable
 
     public ClientWorld()
     {
-        FontManager.Reset();
         Directory.CreateDirectory(Shipped);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         new GameObject("GameManager");
@@ -91,7 +90,6 @@ internal sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FontManager.Reset();
         try { Directory.Delete(Shipped, true); } catch { /* best effort */ }
     }
 }

@@ -116,4 +116,5 @@ public sealed class ClientContext
     internal MessageTipPanel? messageTipPanel;
     internal DownLoadPackageMgr? downLoadPackageMgr;
     internal MyDragDropManager? dragDrop;
+    internal Action<string, object?[]>? dropDownCallByName = DropDownCallBack.DefaultCall;
 }
