@@ -85,7 +85,15 @@ public sealed class ConsoleStore
     internal readonly object Gate = new();
     private readonly MessageQueue _main = new(maxLinesForDisplay);
     private readonly Dictionary<string, MessageQueue> _custom = new(StringComparer.Ordinal);
+    // the engine-output categories in the order they were added, and the same as a set for the lookups
     private readonly List<string> _engineOutput = [];
+    private readonly HashSet<string> _engineOutputSet = new(StringComparer.Ordinal);
+
+    /// <summary>Most categories on the engine-output list; further ones are not added.</summary>
+    public const int MaxEngineOutputCategories = 256;
+
+    /// <summary>Longest category name the engine-output list takes.</summary>
+    public const int MaxCategoryLength = 64;
     private Func<string, string>[] _redactors = [];
     private Action<string>? _fileSink;
     private int _currentShowMessageType = -1;
@@ -232,7 +240,7 @@ public sealed class ConsoleStore
     {
         if (string.IsNullOrEmpty(customType)) return false;
         var key = customType.ToLowerInvariant();
-        lock (Gate) return _engineOutput.Contains(key);
+        lock (Gate) return _engineOutputSet.Contains(key);
     }
 
     public string[] EngineOutput()
@@ -240,23 +248,37 @@ public sealed class ConsoleStore
         lock (Gate) return [.. _engineOutput];
     }
 
-    /// <summary>Adds each lower-cased category not yet listed.</summary>
-    public void AddEngineOutput(IEnumerable<string> categories)
+    /// <summary>Adds each lower-cased category not yet listed, up to <see cref="MaxEngineOutputCategories"/>
+    /// categories of at most <see cref="MaxCategoryLength"/> characters; returns how many were left out for the bounds.</summary>
+    public int AddEngineOutput(IEnumerable<string> categories)
     {
+        int refused = 0;
         lock (Gate)
         {
             foreach (var c in categories)
             {
                 if (string.IsNullOrEmpty(c)) continue;
                 var key = c.ToLowerInvariant();
-                if (!_engineOutput.Contains(key)) _engineOutput.Add(key);
+                if (_engineOutputSet.Contains(key)) continue;
+                if (key.Length > MaxCategoryLength || _engineOutput.Count >= MaxEngineOutputCategories)
+                {
+                    refused++;
+                    continue;
+                }
+                _engineOutputSet.Add(key);
+                _engineOutput.Add(key);
             }
         }
+        return refused;
     }
 
     public void ClearEngineOutput()
     {
-        lock (Gate) _engineOutput.Clear();
+        lock (Gate)
+        {
+            _engineOutput.Clear();
+            _engineOutputSet.Clear();
+        }
     }
 
     // ---------- file sink ----------

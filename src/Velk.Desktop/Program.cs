@@ -101,7 +101,25 @@ internal static class Program
         {
             PersistentDataPath = Path.GetFullPath(persistent).TrimEnd('/', '\\'),
             ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
+            UpdateMode = true,
+            Reachability = ProbeNetwork(),
         };
+    }
+
+    /// <summary>Any interface that is up counts, the loopback one too: a machine with only loopback
+    /// still reaches a resource host on it.</summary>
+    internal static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus is System.Net.NetworkInformation.OperationalStatus.Up or System.Net.NetworkInformation.OperationalStatus.Unknown)
+                    return NetworkReachability.ViaLocalAreaNetwork;
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
     }
 
     internal static int Run(Options o)
@@ -117,17 +135,21 @@ internal static class Program
             Log.Subscribe(mirror);
         }
         LocalDefault? local = null;
+        Task<LocalDefault>? starting = null;
         try
         {
             if (o.WebUrl is null && LocalDefault.FindContentSources() is { } sources)
             {
                 var outDir = o.Content ?? Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
-                local = LocalDefault.StartAsync(sources, outDir).GetAwaiter().GetResult();
+                // the content check and the loopback servers start while the start scene is built:
+                // nothing reads the content or the servers' addresses before the first frame
+                starting = Task.Run(() => LocalDefault.StartAsync(sources, outDir));
                 o.Content = outDir;
             }
             var world = new World(MakeProfile(o));
             world.MakeCurrent();
             ClientStart.BuildStartScene(world);
+            if (starting is not null) local = starting.GetAwaiter().GetResult();
             if (o.DebugLog) AppConst.bDebugLog = true;
             if (o.WebUrl is not null) AppConst.WebUrl = o.WebUrl.EndsWith('/') ? o.WebUrl : o.WebUrl + "/";
             else if (local is not null)
@@ -149,8 +171,7 @@ internal static class Program
                         Console.Error.WriteLine("no display: use --headless (or run under Xvfb)");
                         return 3;
                     }
-                    Velk.Engine.Raylib.Rendering.SceneRenderPass.Register();
-                    new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot }).Run(world);
+                    new RaylibHost(new RaylibHostOptions { Frames = o.Frames, ScreenshotPath = o.Screenshot, Passes = RaylibPasses.Standard() }).Run(world);
                 }
             }
             finally { Console.CancelKeyPress -= onCancel; }
@@ -159,6 +180,12 @@ internal static class Program
         }
         finally
         {
+            if (local is null && starting is not null)
+            {
+                // the start failed before the servers were taken: stop them all the same
+                try { local = starting.GetAwaiter().GetResult(); }
+                catch (Exception ex) { Log.Exception(ex, "local default"); }
+            }
             local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             if (mirror is not null) Log.Unsubscribe(mirror);
             Console.Out.Flush();
@@ -167,18 +194,8 @@ internal static class Program
 
     private static void RunHeadless(World world, Options o)
     {
-        const float dt = 1f / 60f;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; !world.HasQuit; frame++)
-        {
-            if (o.Frames is { } n && frame >= n) world.RequestQuit();
-            world.Frame(dt);
-            if (o.Frames is null)
-            {
-                // real time when running without a frame budget
-                var ahead = frame * dt - clock.Elapsed.TotalSeconds;
-                if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-            }
-        }
+        // stepped frames of 1/60 s in real time, as the window runs: the resource host and the game server answer in real time
+        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: true)) { FrameBudget = o.Frames };
+        loop.Run();
     }
 }

@@ -23,23 +23,29 @@ public sealed class RaylibHostOptions
     /// <summary>Saves the last frame as PNG before quitting.</summary>
     public string? ScreenshotPath { get; set; }
     public Color Background { get; set; } = new(24, 28, 38, 255);
+    /// <summary>The drawing passes, each made once per run (after the window opened) and run in the render phase by its order.</summary>
+    public IList<Func<IRaylibRenderPass>> Passes { get; init; } = [];
+}
+
+/// <summary>The drawing passes the engine ships.</summary>
+public static class RaylibPasses
+{
+    /// <summary>The 3D scene, the sprites, then the UI through the stage camera.</summary>
+    public static List<Func<IRaylibRenderPass>> Standard() =>
+    [
+        static () => new Rendering.SceneRenderPass(),
+        static () => new UI.SpriteRenderPass(),
+        static () => new UI.UIRenderPass(),
+    ];
 }
 
 /// <summary>Opens the window and drives the frame loop in real time, drawing through Raylib.</summary>
 public sealed class RaylibHost
 {
-    private static readonly List<Func<IRaylibRenderPass>> PassFactories = [];
     private readonly RaylibHostOptions _options;
     private readonly RaylibInputSource _input = new();
-    private bool _captureThisFrame;
 
     public RaylibHost(RaylibHostOptions options) => _options = options;
-
-    /// <summary>Registers a drawing pass; each host run creates one instance of it.</summary>
-    public static void RegisterPass(Func<IRaylibRenderPass> factory)
-    {
-        lock (PassFactories) PassFactories.Add(factory);
-    }
 
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -56,50 +62,34 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(1, world.App.TargetFrameRate));
         world.InputSource = _input;
 
-        var passes = new List<IRaylibRenderPass>();
-        lock (PassFactories) passes.AddRange(PassFactories.Select(f => f()));
-        Action begin = () =>
+        var passes = _options.Passes.Select(f => f()).OrderBy(p => p.Order).ToList();
+        var handlers = passes.Select(p => (Action)(() => p.Draw(world))).ToList();
+        for (int i = 0; i < passes.Count; i++) world.AddPhaseHandler(FramePhase.Render, handlers[i], passes[i].Order);
+
+        FrameLoop? loop = null;
+        void Begin()
         {
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(_options.Background);
-        };
-        Action end = () =>
+        }
+        void End()
         {
-            if (_captureThisFrame && _options.ScreenshotPath is { } path) Capture(path);
+            if (loop!.IsLastFrame && _options.ScreenshotPath is { } path) Capture(path);
             Raylib_cs.Raylib.EndDrawing();
+        }
+        loop = new FrameLoop(world, new RealTimeClock(Raylib_cs.Raylib.GetFrameTime), Begin, End)
+        {
+            FrameBudget = _options.Frames,
+            ShouldClose = () => Raylib_cs.Raylib.WindowShouldClose(),
         };
-        world.AddPhaseHandler(FramePhase.Render, begin, int.MinValue);
-        var handlers = passes.Select(p => (p, h: (Action)(() => p.Draw(world)))).ToList();
-        foreach (var (p, handler) in handlers) world.AddPhaseHandler(FramePhase.Render, handler, p.Order);
-        world.AddPhaseHandler(FramePhase.Render, end, int.MaxValue);
-
         try
         {
-            int frame = 0;
-            while (!world.HasQuit)
-            {
-                if (Raylib_cs.Raylib.WindowShouldClose())
-                {
-                    world.RequestQuit();
-                    _captureThisFrame = _options.ScreenshotPath is not null;
-                }
-                frame++;
-                bool last = _options.Frames is { } n && frame >= n;
-                if (last)
-                {
-                    _captureThisFrame = _options.ScreenshotPath is not null;
-                    world.RequestQuit();
-                }
-                float dt = Raylib_cs.Raylib.GetFrameTime();
-                if (frame == 1 || dt <= 0) dt = 1f / Math.Max(1, world.App.TargetFrameRate);
-                world.Frame(dt);
-            }
+            loop.Run();
         }
         finally
         {
-            world.RemovePhaseHandler(FramePhase.Render, begin);
-            world.RemovePhaseHandler(FramePhase.Render, end);
-            foreach (var (_, handler) in handlers) world.RemovePhaseHandler(FramePhase.Render, handler);
+            loop.Dispose();
+            foreach (var handler in handlers) world.RemovePhaseHandler(FramePhase.Render, handler);
             foreach (var p in passes) (p as IDisposable)?.Dispose();
             Raylib_cs.Raylib.CloseWindow();
         }

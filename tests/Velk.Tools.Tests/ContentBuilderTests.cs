@@ -119,6 +119,46 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.DoesNotContain("bg_login", File.ReadAllText(Path.Combine(Out, "files.txt")));
     }
 
+    [Fact]
+    public void An_unchanged_tree_is_known_by_its_stamps_and_a_changed_stamp_on_either_side_rebuilds()
+    {
+        Sample();
+        Assert.True(new ContentBuilder(Src, Out).Build().Ok);
+        var bundle = Path.Combine(Out, "textures/crate.pkg3d");
+        var before = File.ReadAllBytes(bundle);
+
+        // same size, same time: taken as unchanged without its bytes being read
+        var png = Path.Combine(Src, "textures/crate.png");
+        var time = File.GetLastWriteTimeUtc(png);
+        File.WriteAllText(png, "PNG BYTES");
+        File.SetLastWriteTimeUtc(png, time);
+        var same = new ContentBuilder(Src, Out).Build();
+        Assert.Empty(same.Built);
+        Assert.Contains("textures/crate.pkg3d", same.Unchanged);
+        Assert.Equal(before, File.ReadAllBytes(bundle));
+
+        // a new time on the source: its bytes are read and the bundle follows them
+        File.SetLastWriteTimeUtc(png, time.AddSeconds(1));
+        Assert.Equal(["textures/crate.pkg3d", BundleFormat.ManifestBundleName], new ContentBuilder(Src, Out).Build().Built);
+
+        // an output that went missing or was changed is made again
+        var box = Path.Combine(Out, "model/box.pkg3d");
+        var boxBytes = File.ReadAllBytes(box);
+        File.Delete(box);
+        Assert.Contains("model/box.pkg3d", new ContentBuilder(Src, Out).Build().Built);
+        File.WriteAllText(Path.Combine(Out, "files.txt"), "damaged");
+        new ContentBuilder(Src, Out).Build();
+        Assert.Equal(boxBytes, File.ReadAllBytes(box));
+        Assert.Contains("model/box.pkg3d|", File.ReadAllText(Path.Combine(Out, "files.txt")));
+
+        // a new source, and another version, are not the tree the last build saw
+        Put("textures/other.png", "o");
+        Assert.Contains("textures/other.pkg3d", new ContentBuilder(Src, Out).Build().Built);
+        Assert.Empty(new ContentBuilder(Src, Out).Build().Built);
+        new ContentBuilder(Src, Out, "1.0.2").Build();
+        Assert.Equal("Version=1.0.2", File.ReadAllText(Path.Combine(Out, "zVersion", "version.txt")));
+    }
+
     [Theory]
     [InlineData("lua/UI/A/Same.lua", "lua/UI/B/Same.lua", "two sources")]
     [InlineData("lua/Logic/Same.lua", "lua/Logic/X/same.lua", "two sources")]

@@ -14,6 +14,7 @@ public static class ResourceScriptExports
         new("ResourceManager", typeof(ResourceManager),
             "GetLoadedAssetBundle=GetLoadedAssetBundleForScript", "LoadAssetBundleManifest", "LoadPrefab=LoadPrefabForScript", "LoadSceneAsync=LoadSceneAsyncForScript", "LoadingList",
             "AssetBundleManifestObject"),
+        new("GameManager", typeof(GameManager), "updatePanel", "oStopWatch", "StopWatch_Start", "StopWatch_Stop"),
         new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
         new("ThreadManager", typeof(ThreadManager), "AddEvent"),
         new("ThreadEvent", typeof(ThreadEvent), "New", "Key", "evParams"),

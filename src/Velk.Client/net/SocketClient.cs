@@ -138,6 +138,9 @@ public sealed class SocketClient
     /// <summary>Frames and sends an already serialised body.</summary>
     public void SessionSend(byte[] bytes) => WriteMessage(bytes);
 
+    /// <summary>Sends a whole frame built by the caller (2-byte body length, then the body).</summary>
+    public void SendFrame(byte[] frame) => WriteFrame(frame);
+
     /// <summary>Ends the current connection, or the connect in progress. Nothing it ends reports again.</summary>
     public void Close()
     {
@@ -249,9 +252,10 @@ public sealed class SocketClient
 
     // ---- send ----
 
-    private void WriteMessage(byte[] body)
+    private void WriteMessage(byte[] body) => WriteFrame(FrameCutter.Frame(body));
+
+    private void WriteFrame(byte[] frame)
     {
-        byte[] frame = FrameCutter.Frame(body);
         Connection? conn;
         lock (gate) conn = current;
         if (conn != null && IsConnected() && conn.IsStarted && !conn.Stopped && conn.Socket.Connected)

@@ -16,8 +16,6 @@ namespace Velk.Engine.Raylib.Rendering;
 /// </summary>
 public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
 {
-    private static int _registered;
-
     public int Order => 0;
 
     private readonly GpuCache _gpu = new();
@@ -25,13 +23,6 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
     private Raylib_cs.Material _material;
     private bool _ready;
     private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV;
-
-    /// <summary>Registers the pass with the window host (once per process).</summary>
-    public static void Register()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        RaylibHost.RegisterPass(() => new SceneRenderPass());
-    }
 
     private void EnsureReady()
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
@@ -9,22 +8,6 @@ using Color = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Velk.Engine.Raylib.UI;
-
-/// <summary>Registers the sprite and UI passes with the window host when this assembly loads.</summary>
-public static class RaylibUI
-{
-    private static int _registered;
-
-#pragma warning disable CA2255 // the drawing passes plug themselves into the window host once, on load
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
-    {
-        if (Interlocked.Exchange(ref _registered, 1) == 1) return;
-        RaylibHost.RegisterPass(() => new SpriteRenderPass());
-        RaylibHost.RegisterPass(() => new UIRenderPass());
-    }
-}
 
 /// <summary>Pictures and TrueType glyph atlases on the GPU, made on demand and kept by key.</summary>
 internal sealed class GpuCache : IDisposable

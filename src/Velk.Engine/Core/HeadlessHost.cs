@@ -19,6 +19,9 @@ public sealed class HeadlessHost : IDisposable
     public World World { get; }
     public ScriptedInput Input { get; } = new();
 
+    /// <summary>The loop the host steps (a stepped clock of 1/60 s unless a step is given).</summary>
+    public FrameLoop Loop { get; }
+
     public HeadlessHost(HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -38,13 +41,14 @@ public sealed class HeadlessHost : IDisposable
         options.Configure?.Invoke(profile);
         World = new World(profile) { InputSource = Input };
         World.MakeCurrent();
+        Loop = new FrameLoop(World, new SteppedClock());
     }
 
-    public void Step(float dt = 1f / 60f) => World.Frame(dt);
+    public void Step(float dt = 1f / 60f) => Loop.Step(dt);
 
     public void Run(int frames, float dt = 1f / 60f)
     {
-        for (int i = 0; i < frames && !World.HasQuit; i++) World.Frame(dt);
+        for (int i = 0; i < frames && !World.HasQuit; i++) Loop.Step(dt);
     }
 
     /// <summary>Steps until the predicate holds or the frame budget runs out; returns whether it held.</summary>
@@ -53,13 +57,14 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames && !World.HasQuit; i++)
         {
             if (predicate()) return true;
-            World.Frame(dt);
+            Loop.Step(dt);
         }
         return predicate();
     }
 
     public void Dispose()
     {
+        Loop.Dispose();
         World.Dispose();
         if (_tempRoot is not null)
         {

@@ -97,6 +97,7 @@ public sealed class UIStage : WorldSystem
     private readonly List<(UIObject obj, int touch)> _drags = [];
     private readonly Dictionary<string, EventListener> _stageListeners = [];
     private readonly List<Action> _nextFrame = [];
+    private readonly List<Input.Touch> _touchBuffer = [];
     private UIObject? _focus;
 
     public int ScreenWidth { get; private set; }
@@ -313,7 +314,9 @@ public sealed class UIStage : WorldSystem
         }
         if (_root is null) return;
         Refit(force: false);
-        foreach (var t in World.Input.Touches.ToArray())
+        _touchBuffer.Clear();
+        _touchBuffer.AddRange(World.Input.Touches);
+        foreach (var t in _touchBuffer)
         {
             var stage = ScreenToStage(t.Position);
             var input = MakeInput(t.FingerId, stage);

@@ -31,7 +31,7 @@ public sealed class LuaFixture : IDisposable
         Shipped = Path.Combine(Path.GetTempPath(), "velk-lua-" + Guid.NewGuid().ToString("N"));
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         _subscriber = e => { lock (Lines) Lines.Add(e); };
         Log.Subscribe(_subscriber);
         if (start) Start();
@@ -41,7 +41,14 @@ public sealed class LuaFixture : IDisposable
     public void Start()
     {
         ManagerObject = ClientStart.BuildStartScene(Host.World);
-        Assert.True(Host.RunUntil(() => LuaManager.Lua?.Looper != null, 30), "the Lua host did not start: " + string.Join("\n", Errors));
+        // the boot reads the bundle manifest on a worker before the scripts start: give it real time
+        var until = Environment.TickCount64 + 10_000;
+        while (LuaManager.Lua?.Looper == null && Environment.TickCount64 < until && !Host.World.HasQuit)
+        {
+            Host.Step();
+            if (LuaManager.Lua?.Looper == null) Thread.Sleep(1);
+        }
+        Assert.True(LuaManager.Lua?.Looper != null, "the Lua host did not start: " + string.Join("\n", Errors));
     }
 
     public LuaManager Lua => LuaManager.Lua!;
@@ -68,6 +75,11 @@ public sealed class LuaFixture : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             w.Save(path);
         }
+        // the boot loads the bundle manifest before the scripts
+        var manifest = new BundleManifestData();
+        foreach (var bundle in writers.Keys) manifest.Bundles[bundle] = new BundleManifestEntry { Hash = "0" };
+        manifest.ComputeTransitive();
+        File.WriteAllBytes(Path.Combine(shipped, BundleFormat.ManifestBundleName), BundleWriter.ManifestBundle(manifest));
     }
 
     public void Dispose()

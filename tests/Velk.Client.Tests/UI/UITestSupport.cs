@@ -37,8 +37,9 @@ internal sealed class ClientWorld : IDisposable
     public ClientWorld()
     {
         FontManager.Reset();
+        BuiltinPackages.Register();
         Directory.CreateDirectory(Shipped);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         new GameObject("GameManager");
         Game = AppFacade.Instance.AddManagerComponent<GameManager>(ManagerName.Game);
         _ = UIStage.Inst;

@@ -50,7 +50,7 @@ public sealed class ConsoleWindowTests : IDisposable
 
             var png = Path.Combine(TestOutput.Dir, shot);
             File.Delete(png);
-            new RaylibHost(new RaylibHostOptions { Frames = 40, ScreenshotPath = png }).Run(world);
+            new RaylibHost(new RaylibHostOptions { Frames = 40, ScreenshotPath = png, Passes = RaylibPasses.Standard() }).Run(world);
             return (driver, png);
         }
         finally { world.Dispose(); }

@@ -35,8 +35,7 @@ public sealed class SceneScreenshotTests : IDisposable
 
         var png = Path.Combine(TestOutput.Dir, "scene-m1001-model.png");
         File.Delete(png);
-        SceneRenderPass.Register();
-        new RaylibHost(new RaylibHostOptions { Frames = 5, ScreenshotPath = png }).Run(host.World);
+        new RaylibHost(new RaylibHostOptions { Frames = 5, ScreenshotPath = png, Passes = RaylibPasses.Standard() }).Run(host.World);
 
         var img = PngImage.Load(png);
         // the right arm is red, the left one blue like the body
@@ -79,8 +78,7 @@ public sealed class SceneScreenshotTests : IDisposable
 
         var png = Path.Combine(TestOutput.Dir, "texture-orientation.png");
         File.Delete(png);
-        SceneRenderPass.Register();
-        new RaylibHost(new RaylibHostOptions { Frames = 3, ScreenshotPath = png }).Run(host.World);
+        new RaylibHost(new RaylibHostOptions { Frames = 3, ScreenshotPath = png, Passes = RaylibPasses.Standard() }).Run(host.World);
         var img = PngImage.Load(png);
         int cx = img.Width / 2, cy = img.Height / 2, d = img.Width / 10;
         Assert.Equal("green", Name(img[cx - d, cy - d]));

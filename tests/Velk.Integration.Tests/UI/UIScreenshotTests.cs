@@ -11,6 +11,9 @@ namespace Velk.Integration.Tests.UI;
 public sealed class UIScreenshotTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HostOptions { BuiltinPath = ContentFolder("builtin") });
+
+    public UIScreenshotTests() => BuiltinPackages.Register();
+
     public void Dispose() => _host.Dispose();
 
     private static string ContentFolder(string name)
@@ -34,7 +37,7 @@ public sealed class UIScreenshotTests : IDisposable
             built = true;
             scene(world);
         });
-        new RaylibHost(new RaylibHostOptions { Frames = 20, ScreenshotPath = png }).Run(world);
+        new RaylibHost(new RaylibHostOptions { Frames = 20, ScreenshotPath = png, Passes = RaylibPasses.Standard() }).Run(world);
         Assert.True(File.Exists(png));
         return png;
     }
