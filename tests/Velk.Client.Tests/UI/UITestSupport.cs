@@ -37,6 +37,7 @@ internal sealed class ClientWorld : IDisposable
     public ClientWorld()
     {
         FontManager.Reset();
+        BuiltinPackages.Register();
         Directory.CreateDirectory(Shipped);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         new GameObject("GameManager");
