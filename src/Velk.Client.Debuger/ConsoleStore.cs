@@ -305,10 +305,10 @@ public sealed class ConsoleStore
 
     /// <summary>Hands a line the console already stored to the engine log's other listeners (such as the
     /// standard-output mirror) without storing it a second time.</summary>
-    internal static void PublishUncaptured(LogLevel level, string line)
+    internal static void PublishUncaptured(LogLevel level, string line, string category = "")
     {
         _publishing = true;
-        try { Velk.Engine.Core.Log.Write(level, line, ""); }
+        try { Velk.Engine.Core.Log.Write(level, line, "", category); }
         finally { _publishing = false; }
     }
 
