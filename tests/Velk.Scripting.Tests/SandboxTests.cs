@@ -1,4 +1,5 @@
 using KeraLua;
+using Velk.Testing;
 
 namespace Velk.Scripting.Tests;
 
@@ -29,7 +30,7 @@ public class RunTimeBoundTests
     [InlineData("Counter.Run(function() while true do end end)")]
     public void ARunawayEntryEndsAsAScriptErrorAndTheStateGoesOn(string chunk)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         var ex = Assert.Throws<LuaException>(() => s.DoString(chunk, "runaway"));
         Assert.Contains("ran longer than 0.15 s", ex.Message);
@@ -41,7 +42,7 @@ public class RunTimeBoundTests
     [Fact]
     public void ARunawayRoutineStepEndsThatRoutineOnly()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         s.DoString("function spin() coroutine.yield(1) while true do end end function fine() coroutine.yield(1) return 2 end");
         var spin = new LuaCoroutine(s.GetFunction("spin")!);
@@ -116,7 +117,7 @@ public class ExposureTests
     [Fact]
     public void HostFailuresReachScriptsWithoutTracesAndTheLogKeepsThem()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = new LuaState();
         ScriptClasses.Register(s, new[] { new ScriptClass("Counter", typeof(Counter), "Throw") });
         var r = s.DoString("local ok, e = pcall(Counter.Throw) return e");

@@ -1,8 +1,8 @@
 using Velk.Client.Boot;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Client.Tests.Lua;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Core;
 

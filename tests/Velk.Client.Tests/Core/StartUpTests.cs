@@ -1,6 +1,7 @@
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Core;
 

@@ -2,6 +2,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

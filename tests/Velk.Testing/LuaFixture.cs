@@ -1,11 +1,9 @@
-using System.Text;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Engine.Assets;
 using Velk.Engine.Core;
 
-namespace Velk.Client.Tests.Lua;
+namespace Velk.Testing;
 
 /// <summary>A headless client whose shipped content holds the nineteen script bundles built
 /// from the given modules (module name -> source), with the log captured.</summary>
@@ -61,25 +59,7 @@ public sealed class LuaFixture : IDisposable
 
     public static void WriteBundles(string shipped, Dictionary<string, string> modules)
     {
-        var writers = LuaManager.ScriptBundles.Distinct().ToDictionary(b => b, _ => new BundleWriter());
-        foreach (var (module, source) in modules)
-        {
-            var (key, asset) = LuaLoader.Locate(module);
-            string bundle = key == "lua" ? "lua/lua.pkg3d" : "lua/" + key + ".pkg3d";
-            if (!writers.TryGetValue(bundle, out var w)) writers[bundle] = w = new BundleWriter();
-            w.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(source));
-        }
-        foreach (var (bundle, w) in writers)
-        {
-            var path = Path.Combine(shipped, bundle);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            w.Save(path);
-        }
-        // the boot loads the bundle manifest before the scripts
-        var manifest = new BundleManifestData();
-        foreach (var bundle in writers.Keys) manifest.Bundles[bundle] = new BundleManifestEntry { Hash = "0" };
-        manifest.ComputeTransitive();
-        File.WriteAllBytes(Path.Combine(shipped, BundleFormat.ManifestBundleName), BundleWriter.ManifestBundle(manifest));
+        foreach (var (bundle, bytes) in TestBundles.Scripts(modules)) TestBundles.Save(shipped, bundle, bytes);
     }
 
     public void Dispose()
