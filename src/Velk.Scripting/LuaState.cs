@@ -137,9 +137,12 @@ public sealed partial class LuaState : IDisposable
         L.SetField(-2, name);
     }
 
-    internal void PushHelper(string name)
+    internal void PushHelper(string name) => PushHelper(Native, name);
+
+    /// <summary>Pushes a helper of the prelude onto the stack of <paramref name="L"/> (the
+    /// main state or one of its threads).</summary>
+    internal void PushHelper(Lua L, string name)
     {
-        var L = Native;
         L.RawGetInteger(LuaRegistry.Index, _helpersRef);
         L.GetField(-1, name);
         L.Remove(-2);

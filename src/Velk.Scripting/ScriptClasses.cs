@@ -243,5 +243,5 @@ public static class ScriptClasses
         => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.ContainsGenericParameters);
 
     private static void PushMethod(LuaState state, ScriptMethod method)
-        => state.PushHostFunction(method.Call, method.FixedArguments, method.Answers);
+        => state.PushHostFunction(method.Call);
 }
