@@ -4,8 +4,8 @@ using KeraLua;
 namespace Velk.Scripting;
 
 /// <summary>A host function callable from Lua: reads its arguments from <paramref name="lua"/>,
-/// pushes its results and answers how many. It may throw: the dispatcher turns the exception into
-/// an error marker that the Lua wrapper raises, so nothing unwinds through native frames.</summary>
+/// pushes its results and answers how many. It may throw: the entry catches the exception and
+/// has Lua raise it as the function returns, so nothing unwinds through a managed frame.</summary>
 public delegate int LuaHostFunction(LuaState state, Lua lua);
 
 /// <summary>

@@ -14,28 +14,19 @@ internal sealed class MapReader : IScriptFileReader
     }
 }
 
-/// <summary>Captures what the binding layer logs during a test.</summary>
+/// <summary>Captures what the binding layer logs during a test (this test's flow only, so
+/// tests running side by side keep their lines apart).</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<string> _oldError, _oldWarning, _oldInfo;
+    private readonly IDisposable _route;
     public List<string> Errors { get; } = new();
     public List<string> Warnings { get; } = new();
     public List<string> Infos { get; } = new();
 
     public LogCapture()
     {
-        _oldError = ScriptLog.ErrorSink;
-        _oldWarning = ScriptLog.WarningSink;
-        _oldInfo = ScriptLog.InfoSink;
-        ScriptLog.ErrorSink = Errors.Add;
-        ScriptLog.WarningSink = Warnings.Add;
-        ScriptLog.InfoSink = Infos.Add;
+        _route = ScriptLog.Route(new ScriptLog.Sinks(Infos.Add, Warnings.Add, Errors.Add));
     }
 
-    public void Dispose()
-    {
-        ScriptLog.ErrorSink = _oldError;
-        ScriptLog.WarningSink = _oldWarning;
-        ScriptLog.InfoSink = _oldInfo;
-    }
+    public void Dispose() => _route.Dispose();
 }
