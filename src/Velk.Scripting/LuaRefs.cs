@@ -65,7 +65,7 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         }
         catch (LuaException ex)
         {
-            ScriptLog.Error(ex.LuaTraceback);
+            LuaState.ScriptLines.Error(ex.LuaTraceback);
             return Array.Empty<object?>();
         }
     }

@@ -166,7 +166,7 @@ public sealed partial class LuaState
         if (ex is LuaArgumentException or LuaException) return ex.Message;
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } inner }) ex = inner;
         if (ex is LuaArgumentException or LuaException) return ex.Message;
-        ScriptLog.Error("a host call failed: " + ex);
+        ScriptLines.Error("a host call failed: " + ex);
         return ex.GetType().Name + ": " + ex.Message;
     }
 

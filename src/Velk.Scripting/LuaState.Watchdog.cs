@@ -187,7 +187,7 @@ public sealed partial class LuaState
         var record = new LuaDebug();
         if (!L.CheckStack(6) || L.GetStack(0, ref record) != 1)
         {
-            ScriptLog.Error("a script error that could not be raised: " + message);
+            ScriptLines.Error("a script error that could not be raised: " + message);
             return 0;
         }
         L.RawGetInteger(LuaRegistry.Index, _pendingRef);
@@ -225,7 +225,7 @@ public sealed partial class LuaState
     // An error armed where it could not be raised (a finaliser's host call).
     private static int HostDropped(LuaState s, Lua L)
     {
-        ScriptLog.Error("a host error inside a finaliser: " + ReadUtf8(L, 1));
+        ScriptLines.Error("a host error inside a finaliser: " + ReadUtf8(L, 1));
         return 0;
     }
 }

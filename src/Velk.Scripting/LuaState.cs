@@ -17,6 +17,9 @@ public delegate int LuaHostFunction(LuaState state, Lua lua);
 /// </summary>
 public sealed partial class LuaState : IDisposable
 {
+    /// <summary>The binding layer's lines (misses, script errors with their traceback) in the engine log.</summary>
+    internal static readonly Velk.Engine.Core.LogCategory ScriptLines = Velk.Engine.Core.Log.For("script");
+
     private readonly int _id;
     private readonly LuaHeap _heap;
     private Lua? _lua;
@@ -213,7 +216,7 @@ public sealed partial class LuaState : IDisposable
         _functionCache.Clear();
         _threads.Clear();
         try { L.Close(); }
-        catch (Exception ex) { ScriptLog.Error("closing the Lua state: " + ex.Message); }
+        catch (Exception ex) { ScriptLines.Error("closing the Lua state: " + ex.Message); }
         _heap.Dispose();
         Objects.Clear();
         _functions.Clear();

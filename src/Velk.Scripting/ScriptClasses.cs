@@ -57,7 +57,7 @@ public static class ScriptClasses
             }
             L.SetTop(top);
         }
-        foreach (var g in gaps) ScriptLog.Error("exposed class table: " + g + " is not registered");
+        foreach (var g in gaps) LuaState.ScriptLines.Error("exposed class table: " + g + " is not registered");
         return gaps;
     }
 

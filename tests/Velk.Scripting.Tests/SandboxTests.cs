@@ -1,4 +1,5 @@
 using KeraLua;
+using Velk.Testing;
 
 namespace Velk.Scripting.Tests;
 
@@ -29,7 +30,7 @@ public class RunTimeBoundTests
     [InlineData("Counter.Run(function() while true do end end)")]
     public void ARunawayEntryEndsAsAScriptErrorAndTheStateGoesOn(string chunk)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         var ex = Assert.Throws<LuaException>(() => s.DoString(chunk, "runaway"));
         Assert.Contains("ran longer than 0.15 s", ex.Message);
@@ -41,7 +42,7 @@ public class RunTimeBoundTests
     [Fact]
     public void ARunawayRoutineStepEndsThatRoutineOnly()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         s.DoString("function spin() coroutine.yield(1) while true do end end function fine() coroutine.yield(1) return 2 end");
         var spin = new LuaCoroutine(s.GetFunction("spin")!);
@@ -116,7 +117,7 @@ public class ExposureTests
     [Fact]
     public void HostFailuresReachScriptsWithoutTracesAndTheLogKeepsThem()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = new LuaState();
         ScriptClasses.Register(s, new[] { new ScriptClass("Counter", typeof(Counter), "Throw") });
         var r = s.DoString("local ok, e = pcall(Counter.Throw) return e");
@@ -195,7 +196,7 @@ public class HostErrorTests
     [InlineData("local ok, e = pcall(function() local t = setmetatable({}, { __index = function() return Counter.Throw() end }) return t.x end) return e", "host failure")]
     public void EveryCallerSeesTheErrorOfTheCall(string chunk, string expected)
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         var e = (string)s.DoString(chunk)[0]!;
         Assert.Contains(expected, e);
@@ -206,7 +207,7 @@ public class HostErrorTests
     [Fact]
     public void TheErrorNamesTheCallingLineAndReachesTheHostFromEveryEntry()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         var ex = Assert.Throws<LuaException>(() => s.DoString("local a = 1\nlocal b = Counter.Make('x')", "lines"));
         Assert.StartsWith("lines:2: bad argument #1 to 'Make'", ex.Message);
@@ -222,7 +223,7 @@ public class HostErrorTests
     [Fact]
     public void AFailingHostCallInsideAFinaliserIsLoggedNotRaisedLater()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         s.DoString("setmetatable({}, { __gc = function() Counter.Throw() end }) collectgarbage() collectgarbage()");
         for (int i = 0; i < 3; i++) Assert.Equal(3L, s.DoString("local c = Counter.Make(3) return c.Value")[0]);

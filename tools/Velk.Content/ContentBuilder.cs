@@ -225,6 +225,11 @@ public sealed class ContentBuilder
 
     private void AddLua(SortedDictionary<string, Plan> plans, string rel, string file, BuildReport report)
     {
+        if (rel.EndsWith(".proto", StringComparison.Ordinal))
+        {
+            AddProto(plans, rel, file, report);
+            return;
+        }
         if (!rel.EndsWith(".lua", StringComparison.Ordinal)) return;
         var inner = rel["lua/".Length..];
         var slash = inner.LastIndexOf('/');
@@ -241,6 +246,47 @@ public sealed class ContentBuilder
             return;
         }
         AddAsset(Get(plans, LuaBundle(key)), fileName + ".bytes", AssetKind.Text, file, report);
+    }
+
+    /// <summary>
+    /// lua/&lt;folder&gt;/&lt;name&gt;.proto becomes the module &lt;folder&gt;/&lt;name&gt;_pb beside it: a chunk
+    /// returning the compiled descriptor set, which the scripts hand to "pb.load".
+    /// </summary>
+    private void AddProto(SortedDictionary<string, Plan> plans, string rel, string file, BuildReport report)
+    {
+        var inner = rel["lua/".Length..];
+        var slash = inner.LastIndexOf('/');
+        var folder = slash < 0 ? "" : inner[..slash];
+        var key = LuaKeys.FirstOrDefault(k => k == folder);
+        if (key == null)
+        {
+            report.Errors.Add($"{rel}: folder {folder} is not one of the script bundles");
+            return;
+        }
+        var stem = Path.GetFileNameWithoutExtension(inner);
+        try
+        {
+            ProtoText.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        }
+        catch (FormatException ex)
+        {
+            report.Errors.Add(ex.Message);
+            return;
+        }
+        AddAsset(Get(plans, LuaBundle(key)), stem + "_pb.lua.bytes", AssetKind.Text, file, report,
+            () => Encoding.UTF8.GetBytes("return " + LuaBytes(ProtoText.Compile(File.ReadAllText(file), Path.GetFileName(file))) + "\n"));
+    }
+
+    /// <summary>Bytes as a Lua string literal: printable characters as they are, the rest as decimal escapes.</summary>
+    public static string LuaBytes(byte[] data)
+    {
+        var sb = new StringBuilder(data.Length * 2 + 2).Append('"');
+        foreach (var b in data)
+        {
+            if (b >= 0x20 && b < 0x7f && b != '"' && b != '\\') sb.Append((char)b);
+            else sb.Append('\\').Append(((int)b).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.Append('"').ToString();
     }
 
     /// <summary>tables/&lt;t&gt;.json becomes the module Config/&lt;t&gt;: a Lua chunk returning the rows.</summary>
@@ -415,7 +461,9 @@ public sealed class ContentBuilder
         foreach (var f in Directory.EnumerateFiles(OutDir, "*", SearchOption.AllDirectories)
                      .Select(f => Path.GetRelativePath(OutDir, f).Replace('\\', '/'))
                      .Where(r => r != "files.txt" && r != StateFile && !r.EndsWith(".tmp", StringComparison.Ordinal))
-                     .OrderBy(r => r, StringComparer.Ordinal))
+                     // the manifest first and the version last: an update cut off anywhere is resumed at the next start
+                     .OrderBy(r => r == BundleFormat.ManifestBundleName ? 0 : r == "zVersion/version.txt" ? 2 : 1)
+                     .ThenBy(r => r, StringComparer.Ordinal))
         {
             var bytes = File.ReadAllBytes(Path.Combine(OutDir, f));
             sb.Append(f).Append('|').Append(Md5(bytes)).Append('|').Append(bytes.Length).Append('\n');
