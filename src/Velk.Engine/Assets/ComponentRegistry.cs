@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
@@ -26,7 +27,7 @@ public sealed class ComponentEntry
     public IEnumerable<string> FieldNames => Setters.Keys;
 
     /// <summary>The setters by UTF-8 name (ignoring ASCII case), made on first use and dropped when a setter changes.</summary>
-    private volatile Dictionary<byte[], FieldSetter>? _utf8Setters;
+    private volatile StrongBox<Dictionary<byte[], FieldSetter>.AlternateLookup<ReadOnlySpan<byte>>>? _utf8Setters;
 
     internal void SettersChanged() => _utf8Setters = null;
 
@@ -46,12 +47,12 @@ public sealed class ComponentEntry
         if (byName == null)
         {
             // names an ASCII key cannot match stay on the string path
-            byName = new Dictionary<byte[], FieldSetter>(AsciiNameComparer.Instance);
+            var d = new Dictionary<byte[], FieldSetter>(AsciiNameComparer.Instance);
             foreach (var (name, setter) in Setters)
-                if (System.Text.Ascii.IsValid(name)) byName[System.Text.Encoding.ASCII.GetBytes(name)] = setter;
-            _utf8Setters = byName;
+                if (System.Text.Ascii.IsValid(name)) d[System.Text.Encoding.ASCII.GetBytes(name)] = setter;
+            _utf8Setters = byName = new(d.GetAlternateLookup<ReadOnlySpan<byte>>());
         }
-        if (!byName.GetAlternateLookup<ReadOnlySpan<byte>>().TryGetValue(raw, out var s)) return false;
+        if (!byName.Value.TryGetValue(raw, out var s)) return false;
         s(c, field.Value, ctx);
         return true;
     }

@@ -32,21 +32,24 @@ public sealed class TemplateContext
     public List<string> Warnings { get; } = new();
 
     /// <summary>Every mesh made from "$primitive" during this read, by its JSON text, so shared shapes are made once.</summary>
-    private readonly Dictionary<byte[], Mesh> _primitives = new(RawJsonComparer.Instance);
+    private readonly Dictionary<byte[], Mesh>.AlternateLookup<ReadOnlySpan<byte>> _primitives
+        = new Dictionary<byte[], Mesh>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
     /// <summary>Assets resolved during this read, by the JSON text of the reference and the wanted type.</summary>
-    private readonly Dictionary<byte[], List<(Type Type, object? Asset)>> _resolved = new(RawJsonComparer.Instance);
+    private readonly Dictionary<byte[], List<(Type Type, object? Asset)>>.AlternateLookup<ReadOnlySpan<byte>> _resolved
+        = new Dictionary<byte[], List<(Type Type, object? Asset)>>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
     public void Warn(string msg) => Warnings.Add(msg);
 
     /// <summary>Registered component types met during this read, by the JSON text of their name.</summary>
-    private readonly Dictionary<byte[], ComponentEntry?> _componentTypes = new(RawJsonComparer.Instance);
+    private readonly Dictionary<byte[], ComponentEntry?>.AlternateLookup<ReadOnlySpan<byte>> _componentTypes
+        = new Dictionary<byte[], ComponentEntry?>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
     /// <summary>The registered type a component's "type" value names, or null; each distinct name is looked up once per read.</summary>
     internal ComponentEntry? ComponentType(JsonElement typeName, ComponentRegistry registry)
     {
         if (typeName.ValueKind != JsonValueKind.String) return registry.TryGet("", out var none) ? none : null;
-        var lookup = _componentTypes.GetAlternateLookup<ReadOnlySpan<byte>>();
+        var lookup = _componentTypes;
         var raw = JsonMarshal.GetRawUtf8Value(typeName);
         if (lookup.TryGetValue(raw, out var entry)) return entry;
         entry = registry.TryGet(typeName.GetString()!, out var e) ? e : null;
@@ -55,7 +58,7 @@ public sealed class TemplateContext
     }
 
     /// <summary>Assets made while reading (generated meshes); they belong to what was read.</summary>
-    public IEnumerable<Asset> MadeAssets => _primitives.Values;
+    public IEnumerable<Asset> MadeAssets => _primitives.Dictionary.Values;
 
     /// <summary>Converts a JSON value to <paramref name="type"/> and assigns it (now, or once the tree exists for references).</summary>
     public void Convert(JsonElement v, Type type, Action<object?> assign, string where)
@@ -136,15 +139,13 @@ public sealed class TemplateContext
             JsonElement r = default, c = default, p = default, a = default, b = default, n = default;
             foreach (var m in v.EnumerateObject())
             {
-                // markers begin with '$' (or are "name" and "component"); other members are skipped at the first byte
-                var raw = JsonMarshal.GetRawUtf8PropertyName(m);
-                if (raw.Length > 0 && raw[0] is not ((byte)'$' or (byte)'n' or (byte)'c' or (byte)'\\')) continue;
-                if (m.NameEquals("$asset"u8)) a = m.Value;
-                else if (m.NameEquals("name"u8)) n = m.Value;
-                else if (m.NameEquals("$primitive"u8)) p = m.Value;
-                else if (m.NameEquals("$ref"u8)) r = m.Value;
-                else if (m.NameEquals("component"u8)) c = m.Value;
-                else if (m.NameEquals("$builtin"u8)) b = m.Value;
+                var key = TemplateReader.Name(m);
+                if (key.SequenceEqual("$asset"u8)) a = m.Value;
+                else if (key.SequenceEqual("name"u8)) n = m.Value;
+                else if (key.SequenceEqual("$primitive"u8)) p = m.Value;
+                else if (key.SequenceEqual("$ref"u8)) r = m.Value;
+                else if (key.SequenceEqual("component"u8)) c = m.Value;
+                else if (key.SequenceEqual("$builtin"u8)) b = m.Value;
             }
             return new Markers { Ref = r, Component = c, Primitive = p, Asset = a, Builtin = b, Name = n };
         }
@@ -212,7 +213,7 @@ public sealed class TemplateContext
             var bundleEl = m.Asset;
             // one read names the same asset many times: resolve each once
             var raw = JsonMarshal.GetRawUtf8Value(v);
-            var lookup = _resolved.GetAlternateLookup<ReadOnlySpan<byte>>();
+            var lookup = _resolved;
             if (!lookup.TryGetValue(raw, out var seen)) lookup[raw] = seen = new List<(Type, object?)>(1);
             var known = false;
             foreach (var (t, a) in seen)
@@ -306,7 +307,7 @@ public sealed class TemplateContext
     private Mesh? Primitive(JsonElement v, JsonElement primitive, string where)
     {
         var raw = JsonMarshal.GetRawUtf8Value(v);
-        if (_primitives.GetAlternateLookup<ReadOnlySpan<byte>>().TryGetValue(raw, out var cached)) return cached;
+        if (_primitives.TryGetValue(raw, out var cached)) return cached;
         var name = primitive.GetString() ?? "";
         Vector3? size = v.TryGetProperty("size"u8, out var s) ? ToVector3(s) : null;
         Color? color = v.TryGetProperty("color"u8, out var c) ? ParseColor(c) : null;
@@ -316,7 +317,7 @@ public sealed class TemplateContext
             Warn($"{where}: unknown primitive {name}");
             return null;
         }
-        _primitives[raw.ToArray()] = mesh;
+        _primitives[raw] = mesh;
         return mesh;
     }
 
@@ -332,7 +333,7 @@ public sealed class TemplateContext
         var n = dst.Length;
         if (v.ValueKind == JsonValueKind.Number)
         {
-            dst.Fill((float)v.GetDouble());
+            dst.Fill(Float(v));
             return;
         }
         if (v.ValueKind == JsonValueKind.Object)
@@ -340,7 +341,7 @@ public sealed class TemplateContext
             for (var i = 0; i < n; i++)
             {
                 var axis = i switch { 0 => "x"u8, 1 => "y"u8, 2 => "z"u8, _ => "w"u8 };
-                dst[i] = v.TryGetProperty(axis, out var e) ? (float)e.GetDouble() : 0f;
+                dst[i] = v.TryGetProperty(axis, out var e) ? Float(e) : 0f;
             }
             return;
         }
@@ -349,9 +350,43 @@ public sealed class TemplateContext
         foreach (var e in v.EnumerateArray())
         {
             if (k >= n) break;
-            dst[k++] = (float)e.GetDouble();
+            dst[k++] = Float(e);
         }
         if (k < n) throw new FormatException($"expected {n} numbers, got {k}");
+    }
+
+    private static readonly double[] PowersOfTen = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
+    /// <summary>
+    /// A number as a float, the same as <c>(float)e.GetDouble()</c> (and the same errors). Plain
+    /// decimals of up to 15 digits, the numbers content is made of, are read straight from their
+    /// text: such a mantissa and power of ten are exact doubles, so one division rounds correctly.
+    /// </summary>
+    internal static float Float(JsonElement e)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(e);
+        var i = 0;
+        var negative = raw.Length > 0 && raw[0] == (byte)'-';
+        if (negative) i++;
+        long mantissa = 0;
+        int digits = 0, fraction = 0;
+        var point = false;
+        for (; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (c is >= (byte)'0' and <= (byte)'9')
+            {
+                if (mantissa != 0 || c != (byte)'0') digits++;
+                mantissa = mantissa * 10 + (c - '0');
+                if (point) fraction++;
+                if (digits > 15 || fraction > 22) return (float)e.GetDouble();
+            }
+            else if (c == (byte)'.' && !point) point = true;
+            else return (float)e.GetDouble(); // exponents, and what is no number at all
+        }
+        if (i == (negative ? 1 : 0)) return (float)e.GetDouble();
+        var d = mantissa / PowersOfTen[fraction];
+        return (float)(negative ? -d : d);
     }
 
     internal static float[] Floats(JsonElement v, int n)

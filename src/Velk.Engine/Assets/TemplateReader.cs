@@ -73,19 +73,16 @@ public static class TemplateReader
         JsonElement n = default, layer = default, tag = default, active = default, pos = default, rot = default, scale = default, comps = default, children = default;
         foreach (var p in e.EnumerateObject())
         {
-            // the first byte of the name picks the candidates (an escaped name tries them all)
-            var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-            var first = raw.IsEmpty ? (byte)0 : raw[0];
-            if (first == (byte)'\\') first = 0;
-            if ((first is 0 or (byte)'n') && p.NameEquals("name"u8)) n = p.Value;
-            else if ((first is 0 or (byte)'p') && p.NameEquals("position"u8)) pos = p.Value;
-            else if ((first is 0 or (byte)'r') && p.NameEquals("rotation"u8)) rot = p.Value;
-            else if ((first is 0 or (byte)'c') && p.NameEquals("components"u8)) comps = p.Value;
-            else if ((first is 0 or (byte)'c') && p.NameEquals("children"u8)) children = p.Value;
-            else if ((first is 0 or (byte)'s') && p.NameEquals("scale"u8)) scale = p.Value;
-            else if ((first is 0 or (byte)'l') && p.NameEquals("layer"u8)) layer = p.Value;
-            else if ((first is 0 or (byte)'t') && p.NameEquals("tag"u8)) tag = p.Value;
-            else if ((first is 0 or (byte)'a') && p.NameEquals("active"u8)) active = p.Value;
+            var key = Name(p);
+            if (key.SequenceEqual("name"u8)) n = p.Value;
+            else if (key.SequenceEqual("position"u8)) pos = p.Value;
+            else if (key.SequenceEqual("rotation"u8)) rot = p.Value;
+            else if (key.SequenceEqual("components"u8)) comps = p.Value;
+            else if (key.SequenceEqual("children"u8)) children = p.Value;
+            else if (key.SequenceEqual("scale"u8)) scale = p.Value;
+            else if (key.SequenceEqual("layer"u8)) layer = p.Value;
+            else if (key.SequenceEqual("tag"u8)) tag = p.Value;
+            else if (key.SequenceEqual("active"u8)) active = p.Value;
         }
         var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName ?? DefaultChildName(childIndex);
         var go = GameObject.CreateTemplate(name);
@@ -103,7 +100,7 @@ public static class TemplateReader
             t.LocalRotation = rot.ValueKind == JsonValueKind.Array && rot.GetArrayLength() == 4
                 ? Quaternion.Normalize(new Quaternion(F(rot, 0), F(rot, 1), F(rot, 2), F(rot, 3)))
                 : MathUtil.FromEuler(V3(rot));
-        if (scale.ValueKind != JsonValueKind.Undefined) t.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)scale.GetDouble()) : V3(scale);
+        if (scale.ValueKind != JsonValueKind.Undefined) t.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(TemplateContext.Float(scale)) : V3(scale);
 
         if (comps.ValueKind == JsonValueKind.Array)
         {
@@ -113,11 +110,10 @@ public static class TemplateReader
                 JsonElement type = default, enabled = default, fields = default;
                 foreach (var p in c.EnumerateObject())
                 {
-                    var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-                    var first = raw.IsEmpty || raw[0] == (byte)'\\' ? (byte)0 : raw[0];
-                    if ((first is 0 or (byte)'t') && p.NameEquals("type"u8)) type = p.Value;
-                    else if ((first is 0 or (byte)'f') && p.NameEquals("fields"u8)) fields = p.Value;
-                    else if ((first is 0 or (byte)'e') && p.NameEquals("enabled"u8)) enabled = p.Value;
+                    var key = Name(p);
+                    if (key.SequenceEqual("type"u8)) type = p.Value;
+                    else if (key.SequenceEqual("fields"u8)) fields = p.Value;
+                    else if (key.SequenceEqual("enabled"u8)) enabled = p.Value;
                 }
                 var entry = ctx.ComponentType(type, registry);
                 if (entry == null)
@@ -147,7 +143,14 @@ public static class TemplateReader
         return go;
     }
 
-    private static float F(JsonElement a, int i) => (float)a[i].GetDouble();
+    /// <summary>A member's name as UTF-8: its text as written, or unescaped when it holds escapes.</summary>
+    internal static ReadOnlySpan<byte> Name(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        return raw.IndexOf((byte)'\\') < 0 ? raw : System.Text.Encoding.UTF8.GetBytes(p.Name);
+    }
+
+    private static float F(JsonElement a, int i) => TemplateContext.Float(a[i]);
 
     private static Vector3 V3(JsonElement v)
     {
