@@ -8,7 +8,12 @@ namespace Velk.Scripting;
 /// </summary>
 internal static class LuaPrelude
 {
-    public const string Source = """
+    /// <summary>The most arguments a fixed wrapper passes.</summary>
+    public const int FixedWrapperArguments = 8;
+
+    public static string Source => Text.Replace("FIXED_ARGUMENTS", FixedWrapperArguments.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string Text = """
 local ERR, host = ...
 local error, select, rawequal, rawset, type, setmetatable, getmetatable = error, select, rawequal, rawset, type, setmetatable, getmetatable
 local sformat, mtype, tconcat = string.format, math.type, table.concat
@@ -22,6 +27,20 @@ local function check(...)
 end
 local function wrap(f)
   return function(...) return check(f(...)) end
+end
+
+-- Wrappers of a fixed number of arguments answering one value or none: no vararg list and no
+-- second call, so the fastest way from a script into the host.
+local wrap_fixed, wrap_fixed_void = {}, {}
+for n = 0, FIXED_ARGUMENTS do
+  local names = {}
+  for i = 1, n do names[i] = "a" .. i end
+  local list = tconcat(names, ", ")
+  local body = "local f, ERR, error = ... return function(" .. list .. ") local r, e = f(" .. list .. ") if r == ERR then error(e, 2) end "
+  local one = assert(load(body .. "return r end", "=wrap", "t"))
+  local none = assert(load(body .. "end", "=wrap", "t"))
+  wrap_fixed[n + 1] = function(f) return one(f, ERR, error) end
+  wrap_fixed_void[n + 1] = function(f) return none(f, ERR, error) end
 end
 
 -- Loading: text chunks only.
@@ -111,9 +130,10 @@ end
 Vector2 = vector("Vector2", { "x", "y" })
 Vector3 = vector("Vector3", { "x", "y", "z" })
 
--- Host classes: methods in a table, properties through wrapped getters and setters.
+-- Host classes: methods in a table, properties through raw getters and setters checked here.
+-- The metatable is protected: scripts can neither read it nor replace it.
 local function class_meta(name, methods, getters, setters)
-  local mt = { __name = name, __velk = true }
+  local mt = { __name = name, __velk = true, __metatable = name }
   if next(getters) == nil then
     mt.__index = methods
   else
@@ -121,14 +141,19 @@ local function class_meta(name, methods, getters, setters)
       local m = methods[k]
       if m ~= nil then return m end
       local g = getters[k]
-      if g ~= nil then return g(self) end
+      if g ~= nil then
+        local r, e = g(self)
+        if r == ERR then error(e, 2) end
+        return r
+      end
       return nil
     end
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s == nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
-    s(self, v)
+    local r, e = s(self, v)
+    if r == ERR then error(e, 2) end
   end
   mt.__tostring = function(self) return name end
   return mt
@@ -137,14 +162,23 @@ end
 local function static_table(name, t, getters, setters)
   return setmetatable(t, {
     __name = name,
+    __metatable = name,
     __index = function(_, k)
       local g = getters[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local r, e = g()
+        if r == ERR then error(e, 2) end
+        return r
+      end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local r, e = s(v)
+        if r == ERR then error(e, 2) end
+        return
+      end
       if getters[k] ~= nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
       rawset(t, k, v) -- the scripts may add their own helpers to a class table
     end,
@@ -168,7 +202,22 @@ local function call_method(t, name, ...)
   return true, f(t, ...)
 end
 
+-- The run-time bound: the host sets this raiser as the hook of a thread whose entry ran out
+-- of time. It raises at the script's next instruction, and at every one after it until the
+-- error is out of the scripts; when time is left again (a later entry) it hands the thread
+-- back to the host's clock-watching hook.
+local sethook, expired, rearm = host.sethook, host.expired, host.rearm
+local function timeout_raiser()
+  local message = expired()
+  if message then error(message, 2) end
+  rearm()
+end
+
 return {
+  sethook = sethook,
+  timeout_raiser = timeout_raiser,
+  wrap_fixed = wrap_fixed,
+  wrap_fixed_void = wrap_fixed_void,
   wrap = wrap,
   call_method = call_method,
   class_meta = class_meta,

@@ -42,6 +42,24 @@ public class SceneRecordTests
     }
 
     [Fact]
+    public void Every_record_of_the_scene_file_is_constructed_with_its_required_scalars()
+    {
+        // the construction hooks come from the record list of scene.proto, read at build time
+        var records = SceneReflection.Descriptor.MessageTypes;
+        Assert.Equal(45, records.Count);
+        foreach (var descriptor in records)
+        {
+            var message = (PbMessage)Activator.CreateInstance(descriptor.ClrType)!;
+            foreach (var field in descriptor.Fields.InFieldNumberOrder())
+            {
+                if (field.FieldType == FieldType.Message || field.IsRepeated) continue;
+                Assert.True(field.Accessor.HasValue(message) == field.IsRequired,
+                    $"{descriptor.Name}.{field.Name}: assigned on construction should be {field.IsRequired}");
+            }
+        }
+    }
+
+    [Fact]
     public void Every_record_starts_with_its_required_scalars_assigned()
     {
         foreach (var type in Enumerable.Range(SceneMessages.FirstId, 34).Select(id => SceneMessages.RecordType(id)!)

@@ -89,6 +89,10 @@ public sealed class ClientContext
     internal Func<int>? luaMemoryKb;
     internal Action? unloadUnused;
 
+    // ---- boot ----
+    internal bool bootInitialized;
+    internal System.Diagnostics.Stopwatch? stopWatch;
+
     // ---- network ----
     /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
     internal readonly NetSettings netSettings = new();

@@ -28,6 +28,10 @@ public partial class LuaManager
     private bool _initDeferred;
     private bool _closeDeferred;
 
+    /// <summary>The limits of the scripts' state (heap size, run time of one call into the
+    /// scripts), read when the state is made.</summary>
+    public static LuaStateOptions StateOptions { get; set; } = LuaStateOptions.Default;
+
     /// <summary>The members of the exposed-class table that did not bind (checked at creation).</summary>
     public IReadOnlyList<string> MissingBindings { get; private set; } = Array.Empty<string>();
 
@@ -40,7 +44,7 @@ public partial class LuaManager
     protected override void Awake()
     {
         loader = new LuaLoader { BundleMode = AppConst.LuaBundleMode };
-        lua = new LuaState(loader);
+        lua = new LuaState(loader, StateOptions);
         lua.RoutineStarter = co => StartCoroutine(co.AsRoutine(LuaState.MapRoutineYield));
         ScriptClasses.Register(lua, ScriptExports.Table);
         MissingBindings = ScriptClasses.Check(lua, ScriptExports.Table);
