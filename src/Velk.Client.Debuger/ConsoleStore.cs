@@ -305,10 +305,10 @@ public sealed class ConsoleStore
 
     /// <summary>Hands a line the console already stored to the engine log's other listeners (such as the
     /// standard-output mirror) without storing it a second time.</summary>
-    internal static void PublishUncaptured(LogLevel level, string line)
+    internal static void PublishUncaptured(LogLevel level, string line, string category = "")
     {
         _publishing = true;
-        try { Velk.Engine.Core.Log.Write(level, line, ""); }
+        try { Velk.Engine.Core.Log.Write(level, line, "", category); }
         finally { _publishing = false; }
     }
 
@@ -324,7 +324,7 @@ public sealed class ConsoleStore
     /// engine's log call and of the console's own logging operations.</summary>
     public static string EngineLineText(string condition, string? stackTrace)
     {
-        if (string.IsNullOrEmpty(stackTrace)) return condition + EmptyTraceMarkup;
+        if (string.IsNullOrEmpty(stackTrace)) return UntracedLineText(condition);
         var kept = new List<string>();
         foreach (var raw in (stackTrace ?? "").Split('\n'))
         {
@@ -339,6 +339,21 @@ public sealed class ConsoleStore
 
     /// <summary>The grey of the stack-trace mark-up.</summary>
     public static readonly System.Numerics.Vector4 GreyColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private sealed record UntracedLine(string Condition, string Text);
+
+    private static UntracedLine? _lastUntraced;
+
+    // A busy caller tends to log one text (the same string) over and over: its stored form is made once
+    // and shared, so a stream of such lines neither builds nor keeps a string per line.
+    private static string UntracedLineText(string condition)
+    {
+        var last = Volatile.Read(ref _lastUntraced);
+        if (last is not null && ReferenceEquals(last.Condition, condition)) return last.Text;
+        var text = condition + EmptyTraceMarkup;
+        Volatile.Write(ref _lastUntraced, new UntracedLine(condition, text));
+        return text;
+    }
 
     private static readonly string TraceMarkupStart = "\n<i><color=#" + ToHexRgba(GreyColor) + ">";
     private static readonly string EmptyTraceMarkup = TraceMarkupStart + "</color></i>";

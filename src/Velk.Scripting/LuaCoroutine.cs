@@ -110,7 +110,7 @@ public sealed class LuaCoroutine : IDisposable
         L.Traceback(co, message, 0);
         Error = LuaState.ReadUtf8(L, -1);
         L.Pop(1);
-        ScriptLog.Error(Error);
+        LuaState.ScriptLines.Error(Error);
         Finish();
         return false;
     }

@@ -65,7 +65,7 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         }
         catch (LuaException ex)
         {
-            ScriptLog.Error(ex.LuaTraceback);
+            LuaState.ScriptLines.Error(ex.LuaTraceback);
             return Array.Empty<object?>();
         }
     }
@@ -218,11 +218,4 @@ public sealed class LuaTableRef : LuaRef
         L.SetTop(top);
         return t;
     }
-}
-
-/// <summary>A script failure at the host boundary (a bad argument, a wrong type): reported to
-/// the script as an error, never thrown through native code.</summary>
-public sealed class LuaArgumentException : Exception
-{
-    public LuaArgumentException(string message) : base(message) { }
 }

@@ -197,7 +197,7 @@ public sealed partial class LuaState
         if (L.Type(-1) != LuaType.Function)
         {
             L.Pop(1);
-            if (logMiss) ScriptLog.Warning("Lua function " + dottedName + " not exists");
+            if (logMiss) ScriptLines.Warning("Lua function " + dottedName + " not exists");
             return null;
         }
         var fn = new LuaFunctionRef(this, L.Ref(LuaRegistry.Index), cached: true);

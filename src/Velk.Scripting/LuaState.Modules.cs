@@ -55,7 +55,7 @@ public sealed partial class LuaState
 
     private static int HostPrint(LuaState s, Lua L)
     {
-        ScriptLog.Info(ReadUtf8(L, 1));
+        ScriptLines.Info(ReadUtf8(L, 1));
         return 0;
     }
 }

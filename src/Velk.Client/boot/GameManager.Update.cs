@@ -123,7 +123,7 @@ public partial class GameManager
         }
         var packagedText = ReadText(Util.AppContentPath() + FileListRules.ListName, FileListRules.MaxBytes);
         var packaged = FileListRules.Packaged(packagedText is null ? [] : FileListRules.Lines(packagedText) ?? []);
-        var queue = FileListRules.Diff(hostLines, Util.DataPath, AppConst.WebUrl, newVersion, packaged, LocalDigest, Util.LogWarning);
+        var queue = FileListRules.Diff(hostLines, Util.DataPath, AppConst.WebUrl, newVersion, packaged, LocalDigest, Util.LogWarning, Log.Warning);
         ApplyQueue(queue);
         foreach (var f in queue.Files) Util.LogWarning("------>>>" + f.Url);
         if (!queue.NeedsUpdate)

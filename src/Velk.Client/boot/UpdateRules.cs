@@ -103,10 +103,11 @@ public static class FileListRules
     /// Queues every line of the host's list whose file the data folder lacks or holds with another
     /// digest, in list order. The local path is the data folder's text followed by the name, and a line
     /// whose path leaves the data folder is skipped; so are lines with fewer than two fields or no name.
-    /// <paramref name="localDigest"/> gives a local file's digest, or null when it is missing or unreadable.
+    /// <paramref name="localDigest"/> gives a local file's digest, or null when it is missing or unreadable;
+    /// <paramref name="log"/> hears every queued name and <paramref name="skipped"/> every refused line.
     /// </summary>
     public static UpdateQueue Diff(IReadOnlyList<string> hostLines, string dataPath, string webUrl, string version,
-        IReadOnlyDictionary<string, string> packaged, Func<string, string?> localDigest, Action<string>? log = null)
+        IReadOnlyDictionary<string, string> packaged, Func<string, string?> localDigest, Action<string>? log = null, Action<string>? skipped = null)
     {
         var q = new UpdateQueue();
         var urls = new HashSet<string>(StringComparer.Ordinal);
@@ -117,7 +118,7 @@ public static class FileListRules
             var name = f[0];
             if (f.Length < 2 || name.Trim().Length == 0)
             {
-                log?.Invoke("files.txt: skipped a line without name and digest: " + Shorten(line));
+                skipped?.Invoke("files.txt: skipped a line without name and digest: " + Shorten(line));
                 continue;
             }
             var digest = f[1].Trim();
@@ -126,7 +127,7 @@ public static class FileListRules
             var local = dataPath + name.Trim();
             if (!Inside(root, local))
             {
-                log?.Invoke("files.txt: skipped a name outside the data folder: " + Shorten(name));
+                skipped?.Invoke("files.txt: skipped a name outside the data folder: " + Shorten(name));
                 continue;
             }
             var have = localDigest(local);

@@ -169,9 +169,11 @@ public sealed class BootClient : IAsyncDisposable
         get { lock (Log) return string.Join("\n", Log.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message)); }
     }
 
-    /// <summary>The files the client asked the host for (path without the query), in order.</summary>
+    /// <summary>The files the client asked the host for (path without the query), in order; the optional
+    /// package's size question, which its component asks when it starts, is left out.</summary>
     public List<string> FileRequests()
-        => Server.Requests.Select(r => r.Split('?')[0]).Select(p => p.StartsWith(Server.BasePath, StringComparison.Ordinal) ? p[Server.BasePath.Length..] : p).ToList();
+        => Server.Requests.Select(r => r.Split('?')[0]).Select(p => p.StartsWith(Server.BasePath, StringComparison.Ordinal) ? p[Server.BasePath.Length..] : p)
+            .Where(p => p != "Package.zip").ToList();
 
     public async ValueTask DisposeAsync()
     {
@@ -182,5 +184,65 @@ public sealed class BootClient : IAsyncDisposable
         Bootstrap.UseDataDirHook = null;
         Bootstrap.RestartHook = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Host folders made from a build: another version text, extra files, extra list lines.</summary>
+public static class HostBuild
+{
+    public static string Make(string build, string version, Dictionary<string, byte[]>? extra = null, string[]? extraLines = null)
+    {
+        var dir = SampleBuilds.CopyOf(build);
+        File.WriteAllText(Path.Combine(dir, "zVersion", "version.txt"), "Version=" + version);
+        foreach (var (name, bytes) in extra ?? [])
+        {
+            var path = Path.Combine(dir, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        WriteList(dir, extraLines ?? []);
+        return dir;
+    }
+
+    /// <summary>files.txt for every file of the folder, the manifest first and the version last, then the extra lines.</summary>
+    public static void WriteList(string dir, string[] extraLines)
+    {
+        var names = Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .Where(n => n != "files.txt" && !n.StartsWith('.'))
+            .OrderBy(n => n == "StreamingAssets" ? 0 : n == "zVersion/version.txt" ? 2 : 1).ThenBy(n => n, StringComparer.Ordinal);
+        var sb = new System.Text.StringBuilder();
+        foreach (var n in names)
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(dir, n));
+            sb.Append(n).Append('|').Append(ContentBuilder.Md5(bytes)).Append('|').Append(bytes.Length).Append('\n');
+        }
+        foreach (var l in extraLines) sb.Append(l).Append('\n');
+        File.WriteAllText(Path.Combine(dir, "files.txt"), sb.ToString());
+    }
+
+    /// <summary>The list entries (name, digest) of a folder's files.txt.</summary>
+    public static Dictionary<string, string> List(string dir)
+        => File.ReadAllLines(Path.Combine(dir, "files.txt")).Select(l => l.Split('|')).Where(f => f.Length > 1)
+            .GroupBy(f => f[0]).ToDictionary(g => g.Key, g => g.First()[1]);
+
+    /// <summary>The names whose digest differs between two builds, or that only the second has.</summary>
+    public static List<string> Changed(string from, string to)
+    {
+        var a = List(from);
+        return List(to).Where(kv => !a.TryGetValue(kv.Key, out var d) || d != kv.Value).Select(kv => kv.Key).ToList();
+    }
+
+    /// <summary>A zip archive of (name, bytes) entries.</summary>
+    public static byte[] Zip(params (string Name, byte[] Data)[] entries)
+    {
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+            foreach (var (name, data) in entries)
+            {
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(data);
+            }
+        return ms.ToArray();
     }
 }

@@ -33,7 +33,7 @@ public static class ClientStart
         ClientComponents.Register(world.Components);
         BuiltinPackages.Register();
         UIPanel.BundleLocator = static name => Util.GetAssetBundlePath(PanelManager.BundleName(name));
-        ProtobufSerilizer.Log = static line => NetLog.Log(line);
+        ProtobufSerilizer.Log = static line => Util.Log(Log.For("net"), line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
         UpdatePanel.Create();

@@ -1,11 +1,9 @@
-using System.Text;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Engine.Assets;
 using Velk.Engine.Core;
 
-namespace Velk.Client.Tests.Lua;
+namespace Velk.Testing;
 
 /// <summary>A headless client whose shipped content holds the nineteen script bundles built
 /// from the given modules (module name -> source), with the log captured.</summary>
@@ -32,15 +30,16 @@ public sealed class LuaFixture : IDisposable
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
-        _subscriber = e => { lock (Lines) Lines.Add(e); };
+        _subscriber = ThreadLog.Own(e => { lock (Lines) Lines.Add(e); });
         Log.Subscribe(_subscriber);
         if (start) Start();
     }
 
-    /// <summary>Builds the start scene and runs frames until the looper runs.</summary>
-    public void Start()
+    /// <summary>Builds the start scene, gives the new client its settings and runs frames until the looper runs.</summary>
+    public void Start(Action? settings = null)
     {
         ManagerObject = ClientStart.BuildStartScene(Host.World);
+        settings?.Invoke();
         // the boot reads the bundle manifest on a worker before the scripts start: give it real time
         var until = Environment.TickCount64 + 10_000;
         while (LuaManager.Lua?.Looper == null && Environment.TickCount64 < until && !Host.World.HasQuit)
@@ -61,25 +60,7 @@ public sealed class LuaFixture : IDisposable
 
     public static void WriteBundles(string shipped, Dictionary<string, string> modules)
     {
-        var writers = LuaManager.ScriptBundles.Distinct().ToDictionary(b => b, _ => new BundleWriter());
-        foreach (var (module, source) in modules)
-        {
-            var (key, asset) = LuaLoader.Locate(module);
-            string bundle = key == "lua" ? "lua/lua.pkg3d" : "lua/" + key + ".pkg3d";
-            if (!writers.TryGetValue(bundle, out var w)) writers[bundle] = w = new BundleWriter();
-            w.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(source));
-        }
-        foreach (var (bundle, w) in writers)
-        {
-            var path = Path.Combine(shipped, bundle);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            w.Save(path);
-        }
-        // the boot loads the bundle manifest before the scripts
-        var manifest = new BundleManifestData();
-        foreach (var bundle in writers.Keys) manifest.Bundles[bundle] = new BundleManifestEntry { Hash = "0" };
-        manifest.ComputeTransitive();
-        File.WriteAllBytes(Path.Combine(shipped, BundleFormat.ManifestBundleName), BundleWriter.ManifestBundle(manifest));
+        foreach (var (bundle, bytes) in TestBundles.Scripts(modules)) TestBundles.Save(shipped, bundle, bytes);
     }
 
     public void Dispose()
