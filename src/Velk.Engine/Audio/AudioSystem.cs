@@ -83,7 +83,8 @@ public sealed class AudioSystem : WorldSystem
 
     protected internal override void Run()
     {
-        Guard(() => _device.Update(World.Clock.UnscaledDeltaTime));
+        try { _device.Update(World.Clock.UnscaledDeltaTime); }
+        catch (Exception ex) { Log.Exception(ex, "audio device"); }
         for (int i = _sources.Count - 1; i >= 0; i--)
         {
             var s = _sources[i];

@@ -58,7 +58,7 @@ public sealed class AudioFuzzTests : IDisposable
             source.Play();
             source.PlayOnce(clip, 1f);
             _host.Step(0.25f);
-        }, iter: 1500);
+        }, iter: 1500, threads: 1);   // sources are main-thread objects
         Assert.True(clips > 0 && refused > 0, $"{clips} decoded, {refused} refused");
     }
 }
