@@ -30,7 +30,7 @@ public sealed class LuaFixture : IDisposable
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
-        _subscriber = e => { lock (Lines) Lines.Add(e); };
+        _subscriber = ThreadLog.Own(e => { lock (Lines) Lines.Add(e); });
         Log.Subscribe(_subscriber);
         if (start) Start();
     }

@@ -28,6 +28,7 @@ internal static unsafe partial class LuaNative
     public const int TypeUserData = 7;
     public const int TypeThread = 8;
 
+    public const int MaskReturn = 1 << 1;
     public const int MaskCount = 1 << 3;
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -35,15 +35,24 @@ public sealed class ClientContext
     internal static void BindThread(ClientContext context) => _bound = context;
 
     /// <summary>The context of a world (made on first use when the world was not started as a client).</summary>
-    public static ClientContext Of(World world) => world.HostState as ClientContext ?? Attach(world, new ClientContext());
+    public static ClientContext Of(World world) => world.HostState as ClientContext ?? Attach(world, fresh: false);
 
     /// <summary>Gives a world a fresh context, dropping whatever an earlier start left in it.</summary>
-    internal static ClientContext StartFor(World world) => Attach(world, new ClientContext());
+    internal static ClientContext StartFor(World world) => Attach(world, fresh: true);
 
-    private static ClientContext Attach(World world, ClientContext context)
+    // a worker thread may ask for the context of the process's world while its main thread makes it:
+    // both must get the same one
+    private static readonly object AttachGate = new();
+
+    private static ClientContext Attach(World world, bool fresh)
     {
-        world.HostState = context;
-        return context;
+        lock (AttachGate)
+        {
+            if (!fresh && world.HostState is ClientContext existing) return existing;
+            var context = new ClientContext();
+            world.HostState = context;
+            return context;
+        }
     }
 
     // ---- facade ----
@@ -107,4 +116,5 @@ public sealed class ClientContext
     internal MessageTipPanel? messageTipPanel;
     internal DownLoadPackageMgr? downLoadPackageMgr;
     internal MyDragDropManager? dragDrop;
+    internal Action<string, object?[]>? dropDownCallByName = DropDownCallBack.DefaultCall;
 }
