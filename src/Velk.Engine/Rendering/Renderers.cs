@@ -15,6 +15,7 @@ public sealed class RenderRegistry : WorldSystem
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<SpriteRenderer> sprites = new();
+    internal RenderSettings.Values settings = new();
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
@@ -291,26 +292,38 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>Scene-wide drawing settings: ambient light and fog (set from the loaded scene).</summary>
+/// <summary>Scene-wide drawing settings of the current world: ambient light and fog (set from the loaded scene).</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = Color.Gray;
-    public static FogMode FogMode { get; set; } = FogMode.Linear;
-    public static float FogStartDistance { get; set; } = 0f;
-    public static float FogEndDistance { get; set; } = 300f;
-    public static float FogDensity { get; set; } = 0.01f;
+    /// <summary>One world's settings (its render registry keeps them).</summary>
+    internal sealed class Values
+    {
+        public Color AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
+        public bool Fog;
+        public Color FogColor = Color.Gray;
+        public FogMode FogMode = FogMode.Linear;
+        public float FogStartDistance = 0f;
+        public float FogEndDistance = 300f;
+        public float FogDensity = 0.01f;
+    }
+
+    // with no world running, settings are kept here
+    private static Values _noWorld = new();
+
+    private static Values V => RenderRegistry.Current?.settings ?? _noWorld;
+
+    public static Color AmbientLight { get => V.AmbientLight; set => V.AmbientLight = value; }
+    public static bool Fog { get => V.Fog; set => V.Fog = value; }
+    public static Color FogColor { get => V.FogColor; set => V.FogColor = value; }
+    public static FogMode FogMode { get => V.FogMode; set => V.FogMode = value; }
+    public static float FogStartDistance { get => V.FogStartDistance; set => V.FogStartDistance = value; }
+    public static float FogEndDistance { get => V.FogEndDistance; set => V.FogEndDistance = value; }
+    public static float FogDensity { get => V.FogDensity; set => V.FogDensity = value; }
 
     public static void Reset()
     {
-        AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
-        Fog = false;
-        FogColor = Color.Gray;
-        FogMode = FogMode.Linear;
-        FogStartDistance = 0f;
-        FogEndDistance = 300f;
-        FogDensity = 0.01f;
+        if (RenderRegistry.Current is { } r) r.settings = new Values();
+        else _noWorld = new Values();
     }
 }
 

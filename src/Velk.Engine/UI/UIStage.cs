@@ -100,6 +100,10 @@ public sealed class UIStage : WorldSystem
     private readonly List<Input.Touch> _touchBuffer = [];
     private UIObject? _focus;
 
+    // the toolkit's defaults as this world's application set them
+    internal string defaultFont = FontManager.DefaultFontNames[0];
+    internal bool linkUnderline = true;
+
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
     public Vector2 DesignResolution { get; private set; } = DefaultDesignResolution;
