@@ -169,6 +169,7 @@ public sealed class RaylibHost
 internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyCode k, KeyboardKey r)[] Keys = BuildKeys();
+    private readonly HashSet<KeyboardKey> _pressed = [];
     private bool _touching;
     private Vector2 _last;
 
@@ -193,7 +194,11 @@ internal sealed class RaylibInputSource : IInputSource
 
     public void Poll(InputState state)
     {
-        foreach (var (k, r) in Keys) state.SetKey(k, Raylib_cs.Raylib.IsKeyDown(r));
+        // a key pressed and released between two frames still counts as down for one frame, so a short tap
+        // is never lost: the window's queue of pressed keys holds it even when the key is already up again
+        _pressed.Clear();
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0 && _pressed.Count < 64; k = Raylib_cs.Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+        foreach (var (k, r) in Keys) state.SetKey(k, Raylib_cs.Raylib.IsKeyDown(r) || _pressed.Contains(r));
         for (int b = 0; b < 3; b++) state.SetMouseButton(b, Raylib_cs.Raylib.IsMouseButtonDown((MouseButton)b));
         int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
         state.ScreenWidth = w;
