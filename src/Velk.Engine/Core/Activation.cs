@@ -1,4 +1,30 @@
+using System.Buffers;
+
 namespace Velk.Engine.Core;
+
+/// <summary>
+/// A copy of a component or child list to walk while callbacks may change the list, in a
+/// pooled array (activation and destroy run often: instantiating and destroying pooled objects).
+/// </summary>
+internal readonly struct Snapshot<T> : IDisposable where T : class
+{
+    private readonly T[] _items;
+    public readonly int Count;
+
+    public Snapshot(List<T> list)
+    {
+        Count = list.Count;
+        _items = Count == 0 ? [] : ArrayPool<T>.Shared.Rent(Count);
+        list.CopyTo(_items);
+    }
+
+    public T this[int i] => _items[i];
+
+    public void Dispose()
+    {
+        if (_items.Length > 0) ArrayPool<T>.Shared.Return(_items, clearArray: true);
+    }
+}
 
 /// <summary>
 /// The one place a component changes its <see cref="LifeState"/>: every creation, enable,
@@ -84,29 +110,30 @@ internal sealed class Activation(World world)
         bool now = parentActive && go.ActiveSelf;
         if (now == go.activeInHierarchy) return;
         go.life = now ? LifeState.Active : LifeState.Inactive;
-        var components = go.components.ToArray();
-        if (now)
+        using (var components = new Snapshot<Component>(go.components))
         {
-            foreach (var c in components)
+            for (int i = 0; i < components.Count; i++)
             {
-                // a creation or enable step may have deactivated the object again: the rest waits
-                if (!go.activeInHierarchy) return;
-                if (c.destroyed || c is Transform) continue;
-                if (c.life == LifeState.New) { Create(c); continue; }
-                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+                var c = components[i];
+                if (now)
+                {
+                    // a creation or enable step may have deactivated the object again: the rest waits
+                    if (!go.activeInHierarchy) return;
+                    if (c.destroyed || c is Transform) continue;
+                    if (c.life == LifeState.New) { Create(c); continue; }
+                    if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+                }
+                else
+                {
+                    if (c.destroyed) continue;
+                    if (c is Behaviour b) world.Routines.StopAll(b);
+                    if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+                }
             }
         }
-        else
-        {
-            foreach (var c in components)
-            {
-                if (c.destroyed) continue;
-                if (c is Behaviour b) world.Routines.StopAll(b);
-                if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
-            }
-        }
-        foreach (var child in go.Transform.children.ToArray())
-            Propagate(child.GameObject, go.activeInHierarchy);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++)
+            Propagate(children[i].GameObject, go.activeInHierarchy);
     }
 
     /// <summary>
@@ -116,15 +143,27 @@ internal sealed class Activation(World world)
     /// </summary>
     public void ActivateNewTree(GameObject root, bool parentActive)
     {
-        var order = new List<GameObject>();
+        var order = new List<GameObject>(16);
         Flatten(root, parentActive, order);
         foreach (var g in order) g.life = LifeState.Active;
         foreach (var g in order)
-            foreach (var c in g.components.ToArray())
+        {
+            using var components = new Snapshot<Component>(g.components);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c is not Transform && c.life == LifeState.New) Lifecycle.Move(c, LifeState.Inactive);
+            }
+        }
         foreach (var g in order)
-            foreach (var c in g.components.ToArray())
+        {
+            using var components = new Snapshot<Component>(g.components);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
                 if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+            }
+        }
     }
 
     private static void Flatten(GameObject go, bool parentActive, List<GameObject> order)
@@ -198,21 +237,29 @@ internal static class Destruction
 
     private static void Disable(GameObject go, World w)
     {
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c.destroyed) continue;
-            if (c is Behaviour b) w.Routines.StopAll(b);
-            if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.destroyed) continue;
+                if (c is Behaviour b) w.Routines.StopAll(b);
+                if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+            }
         }
-        foreach (var ch in go.Transform.children.ToArray()) if (ch.GameObject.activeInHierarchy) Disable(ch.GameObject, w);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeInHierarchy) Disable(children[i].GameObject, w);
     }
 
     private static void DestroyTree(GameObject go)
     {
         if (go.destroyed) return;
         go.life = LifeState.Destroyed;
-        foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
-        foreach (var ch in go.Transform.children.ToArray()) DestroyTree(ch.GameObject);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++) DestroyComponent(components[i], detach: false);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
     }
 
     public static void DestroyComponent(Component c, bool detach)

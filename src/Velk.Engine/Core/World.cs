@@ -66,6 +66,7 @@ public sealed class World : IDisposable
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => _scenes;
     public bool HasQuit { get; private set; }
+    /// <summary>Started components with a per-frame update.</summary>
     public int ComponentCount => _updaters.Count;
 
     /// <summary>This world's systems, in creation order.</summary>
@@ -130,11 +131,36 @@ public sealed class World : IDisposable
     {
         c.addOrder = ++_addCounter;
         c.trackers = TrackersOf(c.GetType());
-        var t = c.traits;
-        if (t.HasUpdate) _updaters.Add(c);
-        if (t.HasFixedUpdate) _fixedUpdaters.Add(c);
-        if (t.HasLateUpdate) _lateUpdaters.Add(c);
         if (c is not Transform) _pendingStart.Add(c);
+        // objects made and destroyed with no frame between (pools, loads) must not pile up until the frame's end
+        if (_needsCompaction && _pendingStart.Count >= _compactAt) Compact();
+    }
+
+    private int _compactAt = 1024;
+
+    /// <summary>
+    /// A component joins the per-frame lists when it starts, so the frame's loops hold only
+    /// started components and decide by their life state alone. The lists stay in add order.
+    /// </summary>
+    private void JoinFrameLists(Component c)
+    {
+        var t = c.traits;
+        if (t.HasUpdate) InsertInAddOrder(_updaters, c);
+        if (t.HasFixedUpdate) InsertInAddOrder(_fixedUpdaters, c);
+        if (t.HasLateUpdate) InsertInAddOrder(_lateUpdaters, c);
+    }
+
+    private static void InsertInAddOrder(List<Component> list, Component c)
+    {
+        int n = list.Count;
+        if (n == 0 || list[n - 1].addOrder < c.addOrder) { list.Add(c); return; }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].addOrder < c.addOrder) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, c);
     }
 
     internal void MarkForCompaction() => _needsCompaction = true;
@@ -329,6 +355,7 @@ public sealed class World : IDisposable
             if (comp.started || !comp.Participates) continue;
             comp.started = true;
             any = true;
+            JoinFrameLists(comp);
             if (comp.traits.HasStart) Guard(comp, static x => x.Start(), "Start");
         }
         _startSnapshot.Clear();
@@ -339,8 +366,9 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Calls one per-frame override on every participating component of the list, in add order.
-    /// Only the component itself is read to decide (its life state and started flag), so the
-    /// loop stays one pass over one list however many objects there are.
+    /// The lists hold started components only and the decision reads the component's own life
+    /// state, never its object: one pass touching one object per entry however many there are.
+    /// A component started during the loop waits for the next one (the count is taken first).
     /// </summary>
     private static void Dispatch(List<Component> list, Callback which)
     {
@@ -348,7 +376,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
-            if (comp.life != LifeState.Active || !comp.started) continue;
+            if (comp.life != LifeState.Active) continue;
             try
             {
                 switch (which)
@@ -386,6 +414,7 @@ public sealed class World : IDisposable
         _fixedUpdaters.RemoveAll(static x => x.destroyed);
         _lateUpdaters.RemoveAll(static x => x.destroyed);
         _pendingStart.RemoveAll(static x => x.destroyed);
+        _compactAt = Math.Max(1024, _pendingStart.Count * 2);
     }
 
     /// <summary>"Update of Mover on root/child": a failing callback's phase, component type and object path.</summary>
