@@ -24,9 +24,16 @@ public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? _threadCurrent;
     private static World? _current;
+    private static int _alive;
+    private int _disposed;
 
-    /// <summary>The world of the main thread (hosts set it; tests make one per test).</summary>
-    public static World? Current => _threadCurrent ?? _current;
+    /// <summary>
+    /// The world of the calling thread, else the one made current last (hosts set it; tests make
+    /// one per test). While only one world is alive (the client's case) that world is the answer
+    /// on every thread, read without the thread-local lookup: static facades such as
+    /// <see cref="Time.DeltaTime"/> run once per behaviour and frame.
+    /// </summary>
+    public static World? Current => Volatile.Read(ref _alive) == 1 && _current is { } only ? only : _threadCurrent ?? _current;
 
     internal static World Require() => Current ?? throw new InvalidOperationException("no engine world is running");
 
@@ -81,6 +88,7 @@ public sealed class World : IDisposable
 
     public World(PlatformProfile profile)
     {
+        Interlocked.Increment(ref _alive);
         Profile = profile;
         Preferences = new PreferenceStore(Path.Combine(profile.PersistentDataPath, "prefs.json"));
         _phases = new PhaseList[Enum.GetValues<FramePhase>().Length];
@@ -376,6 +384,7 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
+            if (i + PrefetchDistance < n) Prefetch(list[i + PrefetchDistance]);
             if (comp.life != LifeState.Active) continue;
             try
             {
@@ -387,6 +396,20 @@ public sealed class World : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, Describe(which.ToString(), comp)); }
+        }
+    }
+
+    private const int PrefetchDistance = 16;
+
+    /// <summary>Asks the processor to fetch a component a few entries ahead (a hint: a stale address is harmless).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Component c)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
         }
     }
 
@@ -454,6 +477,7 @@ public sealed class World : IDisposable
         }
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Interlocked.Decrement(ref _alive);
     }
 
     /// <summary>
