@@ -6,23 +6,34 @@ namespace Velk.Engine.Core;
 /// A copy of a component or child list to walk while callbacks may change the list, in a
 /// pooled array (activation and destroy run often: instantiating and destroying pooled objects).
 /// </summary>
-internal readonly struct Snapshot<T> : IDisposable where T : class
+internal struct Snapshot<T> : IDisposable where T : class
 {
-    private readonly T[] _items;
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct Four { private T? _first; }
+
+    private Four _few;       // most objects have a few components and children: no array at all
+    private readonly T[]? _many;
     public readonly int Count;
 
     public Snapshot(List<T> list)
     {
         Count = list.Count;
-        _items = Count == 0 ? [] : ArrayPool<T>.Shared.Rent(Count);
-        list.CopyTo(_items);
+        if (Count <= 4)
+        {
+            for (int i = 0; i < Count; i++) _few[i] = list[i];
+        }
+        else
+        {
+            _many = ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_many);
+        }
     }
 
-    public T this[int i] => _items[i];
+    public readonly T this[int i] => _many is null ? _few[i]! : _many[i];
 
-    public void Dispose()
+    public readonly void Dispose()
     {
-        if (_items.Length > 0) ArrayPool<T>.Shared.Return(_items, clearArray: true);
+        if (_many is not null) ArrayPool<T>.Shared.Return(_many, clearArray: true);
     }
 }
 
@@ -141,36 +152,27 @@ internal sealed class Activation(World world)
     /// active in hierarchy is marked active, every component of them is created, then enabled, so
     /// a copy sees its whole tree in its creation step.
     /// </summary>
-    public void ActivateNewTree(GameObject root, bool parentActive)
+    /// <param name="components">Every component of the tree in tree order (objects depth first, each object's in order), transforms left out.</param>
+    public void ActivateNewTree(GameObject root, bool parentActive, IReadOnlyList<Component> components)
     {
-        var order = new List<GameObject>(16);
-        Flatten(root, parentActive, order);
-        foreach (var g in order) g.life = LifeState.Active;
-        foreach (var g in order)
+        MarkActive(root, parentActive);
+        for (int i = 0; i < components.Count; i++)
         {
-            using var components = new Snapshot<Component>(g.components);
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c is not Transform && c.life == LifeState.New) Lifecycle.Move(c, LifeState.Inactive);
-            }
+            var c = components[i];
+            if (c.life == LifeState.New && c.GameObject.activeInHierarchy) Lifecycle.Move(c, LifeState.Inactive);
         }
-        foreach (var g in order)
+        for (int i = 0; i < components.Count; i++)
         {
-            using var components = new Snapshot<Component>(g.components);
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
-            }
+            var c = components[i];
+            if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
         }
     }
 
-    private static void Flatten(GameObject go, bool parentActive, List<GameObject> order)
+    private static void MarkActive(GameObject go, bool parentActive)
     {
         if (!(parentActive && go.ActiveSelf)) return;
-        order.Add(go);
-        foreach (var ch in go.Transform.children) Flatten(ch.GameObject, true, order);
+        go.life = LifeState.Active;
+        foreach (var ch in go.Transform.children) MarkActive(ch.GameObject, true);
     }
 }
 

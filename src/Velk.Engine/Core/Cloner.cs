@@ -28,11 +28,16 @@ internal static class Cloner
     {
         public readonly Dictionary<EngineObject, EngineObject> Pairs = new(ReferenceEqualityComparer.Instance);
         public readonly List<(Component Source, Component Copy)> Components = [];
+        public readonly List<Component> Copies = [];
+        /// <summary>The world the copy joins (null while it stays a template).</summary>
+        public World? Into;
 
         public void Clear()
         {
             Pairs.Clear();
             Components.Clear();
+            Copies.Clear();
+            Into = null;
         }
 
         public T Map<T>(T original) where T : class
@@ -50,6 +55,9 @@ internal static class Cloner
         _spareMap = null;
         map.Pairs.EnsureCapacity(objects * 2 + components);
         map.Components.Capacity = Math.Max(map.Components.Capacity, components);
+        map.Copies.Capacity = Math.Max(map.Copies.Capacity, components);
+        // the copy joins the parent's world, else a live original's own world, else (a template) the current one
+        map.Into = parent?.GameObject.world ?? original.world ?? World.Current;
         try { return Copy(original, parent, worldPositionStays, map); }
         finally
         {
@@ -64,16 +72,15 @@ internal static class Cloner
     {
         var root = CopyTree(original, map);
         root.Name = original.Name + "(Clone)";
-        foreach (var (src, dst) in map.Components) ComponentCopier.Of(src.GetType()).CopyFields(src, dst, map);
+        foreach (var (src, dst) in map.Components) dst.traits.Copier.CopyFields(src, dst, map);
         foreach (var (src, dst) in map.Components)
         {
             try { dst.OnCloned(src, map); }
             catch (Exception ex) { Log.Exception(ex, World.Describe("OnCloned", dst)); }
         }
-        // the copy joins the parent's world, else a live original's own world, else (a template) the current one
-        var w = parent?.GameObject.world ?? original.world ?? World.Current;
+        var w = map.Into;
         if (w is null) return root; // stays a template copy
-        Adopt(root, w);
+        foreach (var c in map.Copies) w.Register(c);
         if (parent is not null)
         {
             if (worldPositionStays) root.Transform.SetParent(parent, true);
@@ -88,7 +95,7 @@ internal static class Cloner
             w.AddRoot(root, w.ActiveScene);
         }
         bool parentActive = parent is null || parent.GameObject.activeInHierarchy;
-        w.Activation.ActivateNewTree(root, parentActive);
+        w.Activation.ActivateNewTree(root, parentActive, map.Copies);
         return root;
     }
 
@@ -102,6 +109,11 @@ internal static class Cloner
     private static GameObject CopyTree(GameObject src, CloneMap map)
     {
         var dst = new GameObject(src.Name, null, src.components.Count);
+        if (map.Into is { } w)
+        {
+            dst.world = w;
+            dst.life = LifeState.Inactive; // live; activation marks the active part
+        }
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -111,14 +123,15 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copier = ComponentCopier.Of(c.GetType());
-            var copy = copier.Create();
+            var traits = c.traits;
+            var copy = traits.Copier.Create();
             copy.Attach(dst);
-            copy.traits = copier.Traits;
+            copy.traits = traits;
             if (c is Behaviour b) ((Behaviour)copy).EnabledRaw = b.EnabledRaw;
             dst.components.Add(copy);
             map.Pairs[c] = copy;
             map.Components.Add((c, copy));
+            map.Copies.Add(copy);
         }
         var children = src.Transform.children;
         if (children.Count > 0) dst.Transform.children.Capacity = children.Count;
@@ -194,15 +207,6 @@ internal static class Cloner
     }
 
     internal static T? CopyBoxed<T>(T? v, CloneMap map) where T : class => (T?)CopyValue(v, map);
-
-    private static void Adopt(GameObject go, World w)
-    {
-        go.world = w;
-        go.life = LifeState.Inactive; // live now; activation below marks the active part
-        foreach (var c in go.components)
-            if (c is not Transform) w.Register(c);
-        foreach (var ch in go.Transform.children) Adopt(ch.GameObject, w);
-    }
 }
 
 /// <summary>

@@ -33,7 +33,17 @@ public sealed class World : IDisposable
     /// on every thread, read without the thread-local lookup: static facades such as
     /// <see cref="Time.DeltaTime"/> run once per behaviour and frame.
     /// </summary>
-    public static World? Current => Volatile.Read(ref _alive) == 1 && _current is { } only ? only : _threadCurrent ?? _current;
+    public static World? Current
+    {
+        get
+        {
+            // read in this order: a world made current after the count was read, or one being
+            // disposed, is seen as such and the thread-local answer is taken
+            var only = Volatile.Read(ref _current);
+            if (only is not null && Volatile.Read(ref _alive) == 1 && Volatile.Read(ref only._disposed) == 0) return only;
+            return _threadCurrent ?? _current;
+        }
+    }
 
     internal static World Require() => Current ?? throw new InvalidOperationException("no engine world is running");
 
@@ -475,9 +485,9 @@ public sealed class World : IDisposable
             try { sys.Disposed(); }
             catch (Exception ex) { Log.Exception(ex, $"{sys.GetType().Name} dispose"); }
         }
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Interlocked.Decrement(ref _alive);
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
-        if (Interlocked.Exchange(ref _disposed, 1) == 0) Interlocked.Decrement(ref _alive);
     }
 
     /// <summary>

@@ -34,6 +34,9 @@ public sealed class RenderRegistry : WorldSystem
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
 
+    /// <summary>Ambient light and fog of this world.</summary>
+    public SceneDrawSettings Settings { get; internal set; } = new();
+
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
@@ -303,26 +306,35 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>Scene-wide drawing settings: ambient light and fog (set from the loaded scene).</summary>
+/// <summary>One world's scene-wide drawing settings: ambient light and fog.</summary>
+public sealed class SceneDrawSettings
+{
+    public Color AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
+    public bool Fog;
+    public Color FogColor = Color.Gray;
+    public FogMode FogMode = FogMode.Linear;
+    public float FogStartDistance;
+    public float FogEndDistance = 300f;
+    public float FogDensity = 0.01f;
+}
+
+/// <summary>The drawing settings of the current world (set from the loaded scene).</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = Color.Gray;
-    public static FogMode FogMode { get; set; } = FogMode.Linear;
-    public static float FogStartDistance { get; set; } = 0f;
-    public static float FogEndDistance { get; set; } = 300f;
-    public static float FogDensity { get; set; } = 0.01f;
+    // read with no world running: the defaults, never shared with a world
+    private static SceneDrawSettings S => World.Current?.GetSystem<RenderRegistry>().Settings ?? new SceneDrawSettings();
+
+    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
+    public static bool Fog { get => S.Fog; set => S.Fog = value; }
+    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
+    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
+    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
+    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
+    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
 
     public static void Reset()
     {
-        AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
-        Fog = false;
-        FogColor = Color.Gray;
-        FogMode = FogMode.Linear;
-        FogStartDistance = 0f;
-        FogEndDistance = 300f;
-        FogDensity = 0.01f;
+        if (World.Current is { } w) w.GetSystem<RenderRegistry>().Settings = new SceneDrawSettings();
     }
 }
 

@@ -57,11 +57,20 @@ public static class FontManager
     public static readonly string[] DefaultFontNames = ["Font/xiaokaiziti", "Font/ADOBE 楷体 STD"];
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, UIFont> NoWorldFonts = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Registered fonts belong to the current world's UI (each host starts with none).</summary>
+    private static Dictionary<string, UIFont> Fonts => UIStage.Current?.fonts ?? NoWorldFonts;
     private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
     private static UIFont? _shipped, _latin;
     private static bool _shippedSearched;
-    private static string _defaultFont = DefaultFontNames[0];
+    private static string _noWorldDefault = DefaultFontNames[0];
+
+    private static string _defaultFont
+    {
+        get => UIStage.Current is { } s ? s.defaultFont : _noWorldDefault;
+        set { if (UIStage.Current is { } s) s.defaultFont = value; else _noWorldDefault = value; }
+    }
 
     /// <summary>The font of text fields that name none.</summary>
     public static string DefaultFont { get => _defaultFont; set => _defaultFont = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value; }
@@ -107,6 +116,8 @@ public static class FontManager
         lock (Gate)
         {
             if (Fonts.TryGetValue(name, out var f)) return f;
+            // fonts registered before any world ran serve every world
+            if (NoWorldFonts.TryGetValue(name, out f)) return f;
         }
         if (name == LatinFallbackName) { Shipped(); lock (Gate) if (_latin is not null) return _latin; }
         if (name == "shipped") return Shipped();
@@ -145,7 +156,7 @@ public static class FontManager
     /// <summary>Development trees: also look for the content sources in the folders above the executable.</summary>
     public static bool SearchSourceTree { get; set; } = true;
 
-    /// <summary>Forgets registered fonts, the default name and the shipped fonts found (tests).</summary>
+    /// <summary>Forgets the current world's registered fonts and default name, and the shipped fonts found (tests).</summary>
     public static void Reset()
     {
         lock (Gate)

@@ -16,8 +16,14 @@ public readonly record struct TextRun(string Text, TextFormat Format);
 /// </summary>
 public static class TextMarkup
 {
-    /// <summary>Whether links are underlined (the toolkit's default: on).</summary>
-    public static bool LinkUnderline { get; set; } = true;
+    private static bool _noWorldUnderline = true;
+
+    /// <summary>Whether links are underlined in the current world's UI (the toolkit's default: on).</summary>
+    public static bool LinkUnderline
+    {
+        get => UIStage.Current is { } s ? s.linkUnderline : _noWorldUnderline;
+        set { if (UIStage.Current is { } s) s.linkUnderline = value; else _noWorldUnderline = value; }
+    }
 
     private static readonly string[] Known = ["color", "size", "b", "i", "u", "font", "url"];
 

@@ -98,6 +98,10 @@ public sealed class UIStage : WorldSystem
     private readonly Dictionary<string, EventListener> _stageListeners = [];
     private readonly List<Action> _nextFrame = [];
     private readonly List<Input.Touch> _touchBuffer = [];
+    // text defaults of this world's UI (read through FontManager and TextMarkup)
+    internal readonly Dictionary<string, UIFont> fonts = new(StringComparer.OrdinalIgnoreCase);
+    internal string defaultFont = FontManager.DefaultFontNames[0];
+    internal bool linkUnderline = true;
     private UIObject? _focus;
 
     public int ScreenWidth { get; private set; }
