@@ -83,7 +83,9 @@ public sealed partial class Console
             SavePreference(EngineOutputKey, "");
             return "已清除输出到引擎日志的消息类型[2u cleared]";
         }
-        Store.AddEngineOutput(args);
+        var refused = Store.AddEngineOutput(args);
+        if (refused > 0)
+            Store.Add(Message.Create($"2u: {refused} categories left out (at most {ConsoleStore.MaxEngineOutputCategories}, each at most {ConsoleStore.MaxCategoryLength} characters)", MessageType.WARNING));
         var all = Store.EngineOutput();
         SavePreference(EngineOutputKey, string.Join(" ", all));
         return "以下消息类型同时输出到引擎日志[2u]: " + string.Join(" ", all);

@@ -238,6 +238,7 @@ public sealed partial class Console : Behaviour
     {
         _writer?.CheckRotation();
         PumpRemote();
+        FlushPreferences(force: false);
         Fps.Tick(Time.TimeScale, Time.UnscaledDeltaTime);
         if (FpsMode == 2) Memory.Tick(Time.UnscaledTime);
         // new lines keep an open view at the end; then this frame's keys and touches
@@ -260,6 +261,7 @@ public sealed partial class Console : Behaviour
 
     private void Shutdown()
     {
+        FlushPreferences(force: true);
         DisposeViews();
         StopWriteLog();
         _remote?.Dispose();
@@ -273,15 +275,41 @@ public sealed partial class Console : Behaviour
         if (c is not null) GameObject.DestroyImmediate(c.GameObject);
         lock (InstanceGate) _instance = null;
         ConsoleStore.ResetShared();
+        _preferenceSavePending = false;
+        _lastPreferenceSave = double.NegativeInfinity;
+        _preferenceWorld = null;
         KZDebuger.EnableLog = true;
         RemoteConsoleEnabled = false;
     }
 
+    /// <summary>Shortest time between two writes of the preference file for console settings.</summary>
+    public static readonly TimeSpan PreferenceSaveInterval = TimeSpan.FromSeconds(1);
+
+    private static bool _preferenceSavePending;
+    private static double _lastPreferenceSave = double.NegativeInfinity;
+    private static World? _preferenceWorld;
+
+    /// <summary>Stores a console setting at once; the file is written at most once per
+    /// <see cref="PreferenceSaveInterval"/> (of unscaled time), the rest from the frame or at shutdown.</summary>
     internal static void SavePreference(string key, string value)
     {
         var w = World.Current;
         if (w is null) return;
         w.Preferences.SetString(key, value);
+        if (!ReferenceEquals(_preferenceWorld, w)) _lastPreferenceSave = double.NegativeInfinity; // another world, another clock
+        _preferenceWorld = w;
+        _preferenceSavePending = true;
+        FlushPreferences(force: false);
+    }
+
+    private static void FlushPreferences(bool force)
+    {
+        var w = _preferenceWorld;
+        if (!_preferenceSavePending || w is null) return;
+        var now = w.Clock.UnscaledTime;
+        if (!force && now - _lastPreferenceSave < PreferenceSaveInterval.TotalSeconds) return;
+        _preferenceSavePending = false;
+        _lastPreferenceSave = now;
         try { w.Preferences.Save(); }
         catch (Exception ex) { EngineLog.Warning("preferences: " + ex.Message); }
     }

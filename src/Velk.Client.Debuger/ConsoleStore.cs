@@ -85,7 +85,15 @@ public sealed class ConsoleStore
     internal readonly object Gate = new();
     private readonly MessageQueue _main = new(maxLinesForDisplay);
     private readonly Dictionary<string, MessageQueue> _custom = new(StringComparer.Ordinal);
+    // the engine-output categories in the order they were added, and the same as a set for the lookups
     private readonly List<string> _engineOutput = [];
+    private readonly HashSet<string> _engineOutputSet = new(StringComparer.Ordinal);
+
+    /// <summary>Most categories on the engine-output list; further ones are not added.</summary>
+    public const int MaxEngineOutputCategories = 256;
+
+    /// <summary>Longest category name the engine-output list takes.</summary>
+    public const int MaxCategoryLength = 64;
     private Func<string, string>[] _redactors = [];
     private Action<string>? _fileSink;
     private int _currentShowMessageType = -1;
@@ -232,7 +240,7 @@ public sealed class ConsoleStore
     {
         if (string.IsNullOrEmpty(customType)) return false;
         var key = customType.ToLowerInvariant();
-        lock (Gate) return _engineOutput.Contains(key);
+        lock (Gate) return _engineOutputSet.Contains(key);
     }
 
     public string[] EngineOutput()
@@ -240,23 +248,37 @@ public sealed class ConsoleStore
         lock (Gate) return [.. _engineOutput];
     }
 
-    /// <summary>Adds each lower-cased category not yet listed.</summary>
-    public void AddEngineOutput(IEnumerable<string> categories)
+    /// <summary>Adds each lower-cased category not yet listed, up to <see cref="MaxEngineOutputCategories"/>
+    /// categories of at most <see cref="MaxCategoryLength"/> characters; returns how many were left out for the bounds.</summary>
+    public int AddEngineOutput(IEnumerable<string> categories)
     {
+        int refused = 0;
         lock (Gate)
         {
             foreach (var c in categories)
             {
                 if (string.IsNullOrEmpty(c)) continue;
                 var key = c.ToLowerInvariant();
-                if (!_engineOutput.Contains(key)) _engineOutput.Add(key);
+                if (_engineOutputSet.Contains(key)) continue;
+                if (key.Length > MaxCategoryLength || _engineOutput.Count >= MaxEngineOutputCategories)
+                {
+                    refused++;
+                    continue;
+                }
+                _engineOutputSet.Add(key);
+                _engineOutput.Add(key);
             }
         }
+        return refused;
     }
 
     public void ClearEngineOutput()
     {
-        lock (Gate) _engineOutput.Clear();
+        lock (Gate)
+        {
+            _engineOutput.Clear();
+            _engineOutputSet.Clear();
+        }
     }
 
     // ---------- file sink ----------
@@ -283,10 +305,10 @@ public sealed class ConsoleStore
 
     /// <summary>Hands a line the console already stored to the engine log's other listeners (such as the
     /// standard-output mirror) without storing it a second time.</summary>
-    internal static void PublishUncaptured(LogLevel level, string line)
+    internal static void PublishUncaptured(LogLevel level, string line, string category = "")
     {
         _publishing = true;
-        try { Velk.Engine.Core.Log.Write(level, line, ""); }
+        try { Velk.Engine.Core.Log.Write(level, line, "", category); }
         finally { _publishing = false; }
     }
 
@@ -302,7 +324,7 @@ public sealed class ConsoleStore
     /// engine's log call and of the console's own logging operations.</summary>
     public static string EngineLineText(string condition, string? stackTrace)
     {
-        if (string.IsNullOrEmpty(stackTrace)) return condition + EmptyTraceMarkup;
+        if (string.IsNullOrEmpty(stackTrace)) return UntracedLineText(condition);
         var kept = new List<string>();
         foreach (var raw in (stackTrace ?? "").Split('\n'))
         {
@@ -317,6 +339,21 @@ public sealed class ConsoleStore
 
     /// <summary>The grey of the stack-trace mark-up.</summary>
     public static readonly System.Numerics.Vector4 GreyColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private sealed record UntracedLine(string Condition, string Text);
+
+    private static UntracedLine? _lastUntraced;
+
+    // A busy caller tends to log one text (the same string) over and over: its stored form is made once
+    // and shared, so a stream of such lines neither builds nor keeps a string per line.
+    private static string UntracedLineText(string condition)
+    {
+        var last = Volatile.Read(ref _lastUntraced);
+        if (last is not null && ReferenceEquals(last.Condition, condition)) return last.Text;
+        var text = condition + EmptyTraceMarkup;
+        Volatile.Write(ref _lastUntraced, new UntracedLine(condition, text));
+        return text;
+    }
 
     private static readonly string TraceMarkupStart = "\n<i><color=#" + ToHexRgba(GreyColor) + ">";
     private static readonly string EmptyTraceMarkup = TraceMarkupStart + "</color></i>";

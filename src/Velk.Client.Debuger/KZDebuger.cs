@@ -26,7 +26,7 @@ public static class KZDebuger
     /// <summary>Where <c>Util.Log</c>, <c>Util.LogWarning</c> and <c>Util.LogError</c> end up: the console
     /// stores the line, and the engine log's other listeners (the standard-output mirror of the desktop's
     /// --debug-log) still see it, without the console capturing it a second time.</summary>
-    internal static void WriteHostLine(LogLevel level, string line)
+    internal static void WriteHostLine(LogLevel level, string line, string category = "")
     {
         if (!EnableLog) return;
         switch (level)
@@ -35,7 +35,7 @@ public static class KZDebuger
             case LogLevel.Warning: Console.LogWarning(line); break;
             default: Console.Log(line); break;
         }
-        ConsoleStore.PublishUncaptured(level, ConsoleStore.Shared.Redact(line));
+        ConsoleStore.PublishUncaptured(level, ConsoleStore.Shared.Redact(line), category);
     }
 }
 

@@ -102,6 +102,10 @@ public sealed class RemoteConsole : IDisposable
 
     public RemoteConsole(ConsoleStore store) => _store = store;
 
+    /// <summary>A client that sends nothing (an empty string counts) for this long, or stops taking what is sent
+    /// to it for this long, is dropped so that another can connect. Applies to clients that connect later.</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
     public bool IsListening => _listener is not null;
     public int Port { get; private set; }
     /// <summary>Whether a client is being served now.</summary>
@@ -166,6 +170,9 @@ public sealed class RemoteConsole : IDisposable
                 tcp.Dispose();
                 continue;
             }
+            var idle = (int)Math.Clamp(IdleTimeout.TotalMilliseconds, 1, int.MaxValue);
+            tcp.ReceiveTimeout = idle;
+            tcp.SendTimeout = idle;
             var c = new Client(tcp);
             Volatile.Write(ref _client, c);
             c.Reader = new Thread(() => ReadLoop(c)) { Name = "RemoteConsoleReader", IsBackground = true };
@@ -195,6 +202,11 @@ public sealed class RemoteConsole : IDisposable
         {
             Interlocked.Increment(ref _droppedClients);
             Velk.Engine.Core.Log.Warning("remote console: client dropped: " + ex.Message);
+        }
+        catch (IOException ex) when (ex.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut or SocketError.WouldBlock })
+        {
+            Interlocked.Increment(ref _droppedClients);
+            Velk.Engine.Core.Log.Warning($"remote console: client dropped after {IdleTimeout.TotalSeconds:0.###} s without a command");
         }
         catch (Exception) { /* the connection went away */ }
         Drop(c);

@@ -35,6 +35,14 @@ internal sealed class LocalDefault : IAsyncDisposable
         var ld = new LocalDefault { ContentOut = outDir };
         ld._resources = await ResourceHost.StartAsync(outDir);
         ld._game = new ScriptedGameServer();
+        try
+        {
+            LoginScript.FromContent(contentSources).Attach(ld._game);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException)
+        {
+            Log.Error("the local game server cannot answer logins: " + ex.Message);
+        }
         ld._game.Start();
         Log.Info($"local resource host {ld.WebUrl}, game server 127.0.0.1:{ld.GamePort}");
         return ld;

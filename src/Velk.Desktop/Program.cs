@@ -14,6 +14,7 @@ internal sealed class Options
     public string? Data;
     public string? Content;
     public bool DebugLog;
+    public bool Help;
     public string? WebUrl = Environment.GetEnvironmentVariable("VELK_WEB_URL") is { Length: > 0 } u ? u : null;
 
     public static Options Parse(string[] args)
@@ -35,12 +36,32 @@ internal sealed class Options
                 case "--content": o.Content = Next(); break;
                 case "--debug-log": o.DebugLog = true; break;
                 case "--web-url": o.WebUrl = Next(); break;
-                case "-h" or "--help":
-                    throw new ArgumentException("");
+                case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless");
         return o;
+    }
+
+    /// <summary>The shipped content named by --content is read, never written: it must be a folder with files in it.</summary>
+    public void CheckContent()
+    {
+        if (Content is null) return;
+        string full;
+        try { full = Path.GetFullPath(Content); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--content {Content}: not a folder name: {ex.Message}", ex);
+        }
+        if (!Directory.Exists(full)) throw new ArgumentException($"--content {Content}: no such folder");
+        bool empty;
+        try { empty = !Directory.EnumerateFileSystemEntries(full).Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--content {Content}: cannot be read: {ex.Message}", ex);
+        }
+        if (empty) throw new ArgumentException($"--content {Content}: the folder is empty");
     }
 
     /// <summary>Makes sure the persistent data folder can be used (created when missing); a value that
@@ -65,12 +86,15 @@ internal sealed class Options
         usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--web-url URL] [--debug-log]
           --headless         run without a window
           --frames N         run N frames, then quit cleanly
-          --screenshot FILE  (window) save the last frame as PNG before quitting
+          --screenshot FILE  (window only) save the last frame as PNG before quitting
           --data DIR         persistent data folder (default: the user's application-data folder)
-          --content DIR      shipped content folder (default: the built sample content)
+          --content DIR      shipped content folder, read only (default: the built sample content)
           --web-url URL      resource host (also VELK_WEB_URL); without one the sample content is built
-                             and served from loopback with the local game server (the local default)
+                             into artifacts/content and served from loopback with the local game server
+                             (the local default)
           --debug-log        turn on the debug log and mirror log lines to standard output
+          -h, --help         print this text
+        Errors always go to standard error.
         """;
 }
 
@@ -82,7 +106,13 @@ internal static class Program
         try
         {
             o = Options.Parse(args);
+            if (o.Help)
+            {
+                Console.Out.WriteLine(Options.Usage);
+                return 0;
+            }
             o.CheckData();
+            o.CheckContent();
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException)
         {
@@ -101,33 +131,59 @@ internal static class Program
         {
             PersistentDataPath = Path.GetFullPath(persistent).TrimEnd('/', '\\'),
             ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
+            UpdateMode = true,
+            Reachability = ProbeNetwork(),
         };
+    }
+
+    /// <summary>Any interface that is up counts, the loopback one too: a machine with only loopback
+    /// still reaches a resource host on it.</summary>
+    internal static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            foreach (var ni in System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus is System.Net.NetworkInformation.OperationalStatus.Up or System.Net.NetworkInformation.OperationalStatus.Unknown)
+                    return NetworkReachability.ViaLocalAreaNetwork;
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException)
+        {
+        }
+        return NetworkReachability.NotReachable;
     }
 
     internal static int Run(Options o)
     {
-        Action<LogEntry>? mirror = null;
-        if (o.DebugLog)
+        // errors always reach standard error; the other lines go to standard output with --debug-log
+        Action<LogEntry> mirror = e =>
         {
-            mirror = e =>
+            if (e.Level >= LogLevel.Error)
             {
-                var line = $"[{e.Level}] {e.Message}";
-                lock (Console.Out) Console.Out.WriteLine(line);
-            };
-            Log.Subscribe(mirror);
-        }
+                lock (Console.Error) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            }
+            else if (o.DebugLog)
+            {
+                lock (Console.Out) Console.Out.WriteLine($"[{e.Level}] {e.Message}");
+            }
+        };
+        Log.Subscribe(mirror);
         LocalDefault? local = null;
+        Task<LocalDefault>? starting = null;
         try
         {
             if (o.WebUrl is null && LocalDefault.FindContentSources() is { } sources)
             {
-                var outDir = o.Content ?? Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
-                local = LocalDefault.StartAsync(sources, outDir).GetAwaiter().GetResult();
-                o.Content = outDir;
+                // the build goes to artifacts/, never into a --content folder, which is shipped content and read only
+                var outDir = Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
+                // the content check and the loopback servers start while the start scene is built:
+                // nothing reads the content or the servers' addresses before the first frame
+                starting = Task.Run(() => LocalDefault.StartAsync(sources, outDir));
+                o.Content ??= outDir;
             }
             var world = new World(MakeProfile(o));
             world.MakeCurrent();
             ClientStart.BuildStartScene(world);
+            if (starting is not null) local = starting.GetAwaiter().GetResult();
             if (o.DebugLog) AppConst.bDebugLog = true;
             if (o.WebUrl is not null) AppConst.WebUrl = o.WebUrl.EndsWith('/') ? o.WebUrl : o.WebUrl + "/";
             else if (local is not null)
@@ -139,6 +195,9 @@ internal static class Program
             // Ctrl+C quits at the end of the frame, with the quit notices and the preferences saved
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; world.MainQueue.Post(world.RequestQuit); };
             Console.CancelKeyPress += onCancel;
+            // and so does SIGTERM
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+                c => { c.Cancel = true; world.MainQueue.Post(world.RequestQuit); });
             try
             {
                 if (o.Headless) RunHeadless(world, o);
@@ -154,20 +213,28 @@ internal static class Program
             }
             finally { Console.CancelKeyPress -= onCancel; }
             world.Dispose();
+            Velk.Client.Boot.Bootstrap.RunPendingRestart();
             return 0;
         }
         finally
         {
+            if (local is null && starting is not null)
+            {
+                // the start failed before the servers were taken: stop them all the same
+                try { local = starting.GetAwaiter().GetResult(); }
+                catch (Exception ex) { Log.Exception(ex, "local default"); }
+            }
             local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (mirror is not null) Log.Unsubscribe(mirror);
+            Log.Unsubscribe(mirror);
             Console.Out.Flush();
+            Console.Error.Flush();
         }
     }
 
     private static void RunHeadless(World world, Options o)
     {
-        // stepped frames of 1/60 s; without a frame budget they keep pace with real time
-        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: o.Frames is null)) { FrameBudget = o.Frames };
+        // stepped frames of 1/60 s in real time, as the window runs: the resource host and the game server answer in real time
+        using var loop = new FrameLoop(world, new SteppedClock(1f / 60f, paceToRealTime: true)) { FrameBudget = o.Frames };
         loop.Run();
     }
 }

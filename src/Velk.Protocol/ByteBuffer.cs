@@ -18,7 +18,8 @@ public sealed class ByteBuffer
 
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+    // A read buffer reads its stream's array directly; this marks it as one while it is open.
+    private bool reading;
 
     /// <summary>A write buffer.</summary>
     public ByteBuffer()
@@ -38,7 +39,7 @@ public sealed class ByteBuffer
         else
         {
             stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-            reader = new BinaryReader(stream);
+            reading = true;
         }
     }
 
@@ -46,7 +47,7 @@ public sealed class ByteBuffer
     public bool IsWriter => writer != null;
 
     /// <summary>True for a read buffer that is still open.</summary>
-    public bool IsReader => reader != null;
+    public bool IsReader => reading;
 
     /// <summary>Read position (bytes consumed) of a read buffer, or length of a write buffer.</summary>
     public long Position => stream?.Position ?? 0;
@@ -68,10 +69,9 @@ public sealed class ByteBuffer
     public void Close()
     {
         writer?.Close();
-        reader?.Close();
         stream?.Close();
         writer = null;
-        reader = null;
+        reading = false;
         stream = null;
     }
 
@@ -175,7 +175,7 @@ public sealed class ByteBuffer
 
     private MemoryStream ReadStream()
     {
-        if (reader != null) return stream!;
+        if (reading) return stream!;
         throw new InvalidOperationException(stream == null ? "ByteBuffer is closed" : "ByteBuffer is a write buffer");
     }
 

@@ -90,7 +90,7 @@ public sealed class LuaCallback : IDisposable
         }
         catch (Exception)
         {
-            ScriptLog.Error("callback result " + first.GetType().Name + " is not a " + resultType.Name);
+            LuaState.ScriptLines.Error("callback result " + first.GetType().Name + " is not a " + resultType.Name);
             return resultType.IsValueType ? Activator.CreateInstance(resultType) : null;
         }
     }

@@ -25,6 +25,7 @@ public sealed class LuaCoroutine : IDisposable
         LuaState.EnsureStack(L, 2);
         _thread = L.NewThread();
         _threadRef = L.Ref(LuaRegistry.Index);
+        _state.InstallWatchdog(_thread.Handle);
         function.Push(_thread);
     }
 
@@ -83,7 +84,7 @@ public sealed class LuaCoroutine : IDisposable
         }
         LuaState.EnsureStack(co, args.Length + 2);
         _state.PushArguments(co, co.GetTop(), args);
-        var status = co.Resume(L, args.Length, out int n);
+        var status = _state.ProtectedResume(co, L, args.Length, out int n);
         if (status == LuaStatus.Yield || status == LuaStatus.OK)
         {
             if (!co.CheckStack(8))
@@ -109,7 +110,7 @@ public sealed class LuaCoroutine : IDisposable
         L.Traceback(co, message, 0);
         Error = LuaState.ReadUtf8(L, -1);
         L.Pop(1);
-        ScriptLog.Error(Error);
+        LuaState.ScriptLines.Error(Error);
         Finish();
         return false;
     }

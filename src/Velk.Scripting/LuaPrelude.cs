@@ -14,8 +14,8 @@ local error, select, rawequal, rawset, type, setmetatable, getmetatable = error,
 local sformat, mtype, tconcat = string.format, math.type, table.concat
 local yield = coroutine.yield
 
--- Host functions never raise: on failure they answer (ERR, message) and this raises for them,
--- entirely inside Lua. Level 2 names the script line that made the call.
+-- The raw host functions of this prelude never raise: on failure they answer (ERR, message)
+-- and this raises for them, entirely inside Lua. Level 2 names the script line of the call.
 local function check(...)
   if rawequal((...), ERR) then error((select(2, ...)), 2) end
   return ...
@@ -111,9 +111,10 @@ end
 Vector2 = vector("Vector2", { "x", "y" })
 Vector3 = vector("Vector3", { "x", "y", "z" })
 
--- Host classes: methods in a table, properties through wrapped getters and setters.
+-- Host classes: methods in a table, properties through raw getters and setters checked here.
+-- The metatable is protected: scripts can neither read it nor replace it.
 local function class_meta(name, methods, getters, setters)
-  local mt = { __name = name, __velk = true }
+  local mt = { __name = name, __velk = true, __metatable = name }
   if next(getters) == nil then
     mt.__index = methods
   else
@@ -121,14 +122,19 @@ local function class_meta(name, methods, getters, setters)
       local m = methods[k]
       if m ~= nil then return m end
       local g = getters[k]
-      if g ~= nil then return g(self) end
+      if g ~= nil then
+        local r, e = g(self)
+        if r == ERR then error(e, 2) end
+        return r
+      end
       return nil
     end
   end
   mt.__newindex = function(self, k, v)
     local s = setters[k]
     if s == nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
-    s(self, v)
+    local r, e = s(self, v)
+    if r == ERR then error(e, 2) end
   end
   mt.__tostring = function(self) return name end
   return mt
@@ -137,14 +143,23 @@ end
 local function static_table(name, t, getters, setters)
   return setmetatable(t, {
     __name = name,
+    __metatable = name,
     __index = function(_, k)
       local g = getters[k]
-      if g ~= nil then return g() end
+      if g ~= nil then
+        local r, e = g()
+        if r == ERR then error(e, 2) end
+        return r
+      end
       return nil
     end,
     __newindex = function(t, k, v)
       local s = setters[k]
-      if s ~= nil then return s(v) end
+      if s ~= nil then
+        local r, e = s(v)
+        if r == ERR then error(e, 2) end
+        return
+      end
       if getters[k] ~= nil then error("cannot set '" .. rawtostring(k) .. "' on " .. name, 2) end
       rawset(t, k, v) -- the scripts may add their own helpers to a class table
     end,
@@ -168,8 +183,43 @@ local function call_method(t, name, ...)
   return true, f(t, ...)
 end
 
+-- Raising from hooks. A hook set through the host is a managed frame, and a Lua error is a
+-- long jump that must not cross one: so the host never raises. It hands the thread to the
+-- debug library's native hook with one of these raisers, and the raiser raises from Lua.
+local sethook, getinfo, running = host.sethook, host.getinfo, coroutine.running
+local expired, rearm, dropped = host.expired, host.rearm, host.dropped
+
+-- The run-time bound: set as a count hook of one instruction on a thread whose entry ran out
+-- of time. It raises at the script's next instruction, and at every one after it until the
+-- error is out of the scripts; when time is left again (a later entry) it hands the thread
+-- back to the host's clock-watching hook.
+local function timeout_raiser()
+  local message = expired()
+  if message then error(message, 2) end
+  rearm()
+end
+
+-- A failed host function: set as a return hook, with the function and its message in
+-- pending, by the host function itself. It raises as that function returns, exactly where it
+-- stands, so pcall, tail calls and callers of every kind see the error as that function's.
+-- Level 3 names the caller's line. Armed where hooks do not run (a finaliser), it finds
+-- another function returning later: that error is stale and only logged.
+local pending = setmetatable({}, { __mode = "k" })
+local function error_raiser()
+  local thread = running()
+  local p = pending[thread]
+  pending[thread] = nil
+  rearm()
+  if p == nil then return end
+  if getinfo(2, "f").func == p[1] then error(p[2], 3) end
+  dropped(p[2])
+end
+
 return {
-  wrap = wrap,
+  sethook = sethook,
+  timeout_raiser = timeout_raiser,
+  error_raiser = error_raiser,
+  pending = pending,
   call_method = call_method,
   class_meta = class_meta,
   static_table = static_table,

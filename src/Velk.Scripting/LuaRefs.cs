@@ -65,7 +65,7 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         }
         catch (LuaException ex)
         {
-            ScriptLog.Error(ex.LuaTraceback);
+            LuaState.ScriptLines.Error(ex.LuaTraceback);
             return Array.Empty<object?>();
         }
     }
@@ -97,7 +97,7 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         State.PushArguments(L, top, args);
         if (!wantResults)
         {
-            var status = L.PCall(n, 0, top + 1);
+            var status = State.ProtectedCall(L, n, 0, top + 1);
             if (status != LuaStatus.OK)
             {
                 string full = LuaState.ReadUtf8(L, -1);
@@ -135,7 +135,7 @@ public sealed class LuaFunctionRef : LuaRef, ILuaFunctionRef
         State.PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, Reference);
         State.PushArguments(L, top, args);
-        var status = L.PCall(n, 1, top + 1);
+        var status = State.ProtectedCall(L, n, 1, top + 1);
         if (status != LuaStatus.OK)
         {
             string full = LuaState.ReadUtf8(L, -1);
@@ -218,11 +218,4 @@ public sealed class LuaTableRef : LuaRef
         L.SetTop(top);
         return t;
     }
-}
-
-/// <summary>A script failure at the host boundary (a bad argument, a wrong type): reported to
-/// the script as an error, never thrown through native code.</summary>
-public sealed class LuaArgumentException : Exception
-{
-    public LuaArgumentException(string message) : base(message) { }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using KeraLua;
 using Velk.Engine.Core;
 
@@ -8,10 +7,15 @@ namespace Velk.Scripting;
 /// Host objects in Lua: each object is one userdata for as long as Lua holds it (pushing the
 /// same object twice gives the same userdata, so identity and table keys work), typed by the
 /// metatable of its nearest registered class. An object the host has destroyed reads as gone:
-/// it converts back to null and its members refuse to run.
+/// it converts back to null and its members refuse to run. The userdata block holds a tag and
+/// the object's slot: reading an object back is a few stack reads, no metatable lookup.
 /// </summary>
-public sealed class ObjectTranslator
+public sealed unsafe class ObjectTranslator
 {
+    /// <summary>The tag in front of every slot number: marks the userdata blocks of ours.</summary>
+    private const int Tag = 0x56454C4B;
+    private const int BlockSize = 2 * sizeof(int);
+
     /// <summary>Tells a destroyed host object: an engine object once destroyed.</summary>
     public static bool IsGone(object o) => o is EngineObject e && !e.IsAlive();
 
@@ -45,6 +49,8 @@ public sealed class ObjectTranslator
         L.SetField(-2, "__velk");
         L.PushString("object");
         L.SetField(-2, "__name");
+        L.PushString("object");
+        L.SetField(-2, "__metatable");
         AddGc(L, -1);
         _genericMetaRef = L.Ref(LuaRegistry.Index);
     }
@@ -81,8 +87,9 @@ public sealed class ObjectTranslator
         }
         id = Allocate(o);
         _ids[o] = id;
-        IntPtr block = L.NewUserData(sizeof(int));
-        Marshal.WriteInt32(block, id);
+        IntPtr block = L.NewUserData(BlockSize);
+        ((int*)block)[0] = Tag;
+        ((int*)block)[1] = id;
         L.RawGetInteger(LuaRegistry.Index, MetaFor(o.GetType()));
         L.SetMetaTable(-2);
         L.RawGetInteger(LuaRegistry.Index, _cacheRef);
@@ -93,7 +100,11 @@ public sealed class ObjectTranslator
 
     /// <summary>The host object of the userdata at <paramref name="index"/>; null for a
     /// foreign userdata or a destroyed object (<paramref name="gone"/> tells the latter).</summary>
-    internal object? Get(Lua L, int index, out bool gone)
+    internal object? Get(Lua L, int index, out bool gone) => Get(L.Handle, index, out gone);
+
+    /// <summary>The host object at <paramref name="index"/> of the native stack
+    /// <paramref name="L"/>, as <see cref="Get(Lua, int, out bool)"/> answers it.</summary>
+    internal object? Get(IntPtr L, int index, out bool gone)
     {
         gone = false;
         int id = IdAt(L, index);
@@ -107,17 +118,14 @@ public sealed class ObjectTranslator
         return o;
     }
 
-    private int IdAt(Lua L, int index)
+    private int IdAt(Lua L, int index) => IdAt(L.Handle, index);
+
+    private static int IdAt(IntPtr L, int index)
     {
-        if (L.Type(index) != LuaType.UserData) return 0;
-        index = L.AbsIndex(index);
-        if (!L.GetMetaTable(index)) return 0;
-        L.PushString("__velk");
-        bool ours = L.RawGet(-2) == LuaType.Boolean;
-        L.Pop(2);
-        if (!ours) return 0;
-        IntPtr block = L.ToUserData(index);
-        return block == IntPtr.Zero ? 0 : Marshal.ReadInt32(block);
+        if (Native.LuaNative.lua_type(L, index) != Native.LuaNative.TypeUserData) return 0;
+        if (Native.LuaNative.lua_rawlen(L, index) != BlockSize) return 0;
+        var block = (int*)Native.LuaNative.lua_touserdata(L, index);
+        return block == null || block[0] != Tag ? 0 : block[1];
     }
 
     private int Collect(LuaState state, Lua L)
@@ -126,6 +134,13 @@ public sealed class ObjectTranslator
         if (id <= 0 || id >= _objects.Count) return 0;
         var o = _objects[id];
         if (o == null) return 0;
+        // Lua clears an object from weak-valued tables before it runs the finaliser: a userdata
+        // still in the cache is alive, so this is not the collector calling, and nothing is freed.
+        L.RawGetInteger(LuaRegistry.Index, _cacheRef);
+        L.RawGetInteger(-1, id);
+        bool alive = L.RawEqual(-1, 1);
+        L.Pop(2);
+        if (alive) return 0;
         _objects[id] = null;
         _free.Push(id);
         if (_ids.TryGetValue(o, out int current) && current == id) _ids.Remove(o);

@@ -1,19 +1,12 @@
-using System.Linq.Expressions;
 using System.Reflection;
 using KeraLua;
 
 namespace Velk.Scripting;
 
 /// <summary>
-/// One row of the table of host classes exposed to the scripts: the Lua global name, the host
-/// type and exactly the members the scripts may use (methods with all their overloads,
-/// properties, fields; "New" for the constructors). Enumerations expose their values.
-/// </summary>
-public sealed record ScriptClass(string LuaName, Type Type, params string[] Members);
-
-/// <summary>
-/// Registers the rows of the exposed-class table with a state. Everything is resolved once,
-/// here: each member becomes a compiled invoker behind one host function, so no call reflects.
+/// Registers the rows of the exposed-class table with a state. Names are resolved here; each
+/// member becomes one host function whose typed invoker is compiled when a script first calls
+/// it, so start-up does not pay for members a session never uses and no call reflects.
 /// Instances become userdata with their class's metatable (members of registered base classes
 /// included); statics live in the global table of the class.
 /// </summary>
@@ -64,7 +57,7 @@ public static class ScriptClasses
             }
             L.SetTop(top);
         }
-        foreach (var g in gaps) ScriptLog.Error("exposed class table: " + g + " is not registered");
+        foreach (var g in gaps) LuaState.ScriptLines.Error("exposed class table: " + g + " is not registered");
         return gaps;
     }
 
@@ -121,6 +114,8 @@ public static class ScriptClasses
             }
         }
 
+        // Only names are resolved here; each member is compiled when a script first uses it.
+        var allMethods = type.GetMethods(Public);
         foreach (var entry in members)
         {
             // "Name=HostMember" exposes a host member under another Lua name.
@@ -130,26 +125,26 @@ public static class ScriptClasses
             bool bound = false;
             if (member == "New")
             {
-                var ctors = type.GetConstructors().Where(Bindable).ToArray();
+                var ctors = type.GetConstructors().Where(Bindable).ToArray<MethodBase>();
                 if (ctors.Length > 0)
                 {
-                    PushOverloads(state, ctors.Select(c => MakeInvoker(c)).ToArray(), isStatic: true);
+                    PushMethod(state, new ScriptMethod("New", ctors, isStatic: true));
                     L.SetField(statics, luaName);
                     bound = true;
                 }
             }
-            var methodsNamed = type.GetMethods(Public).Where(m => m.Name == member && !m.IsSpecialName && !m.IsGenericMethodDefinition && Bindable(m)).ToArray();
-            var instanceMethods = methodsNamed.Where(m => !m.IsStatic).ToArray();
-            var staticMethods = methodsNamed.Where(m => m.IsStatic).ToArray();
+            var methodsNamed = allMethods.Where(m => m.Name == member && !m.IsSpecialName && !m.IsGenericMethodDefinition && Bindable(m)).ToArray();
+            var instanceMethods = methodsNamed.Where(m => !m.IsStatic).ToArray<MethodBase>();
+            var staticMethods = methodsNamed.Where(m => m.IsStatic).ToArray<MethodBase>();
             if (instanceMethods.Length > 0)
             {
-                PushOverloads(state, instanceMethods.Select(m => MakeInvoker(m)).ToArray(), isStatic: false);
+                PushMethod(state, new ScriptMethod(member, instanceMethods, isStatic: false));
                 L.SetField(methods, luaName);
                 bound = true;
             }
             if (staticMethods.Length > 0)
             {
-                PushOverloads(state, staticMethods.Select(m => MakeInvoker(m)).ToArray(), isStatic: true);
+                PushMethod(state, new ScriptMethod(member, staticMethods, isStatic: true));
                 L.SetField(statics, luaName);
                 bound = true;
             }
@@ -157,21 +152,18 @@ public static class ScriptClasses
             var field = prop == null ? type.GetField(member, Public) : null;
             if (prop != null || field != null)
             {
-                bool isStatic = prop != null ? (prop.GetMethod ?? prop.SetMethod)!.IsStatic : field!.IsStatic;
-                var valueType = prop?.PropertyType ?? field!.FieldType;
-                var getter = MakeGetter(type, prop, field);
-                var setter = MakeSetter(type, prop, field);
-                if (getter != null)
+                var property = new ScriptProperty(prop, field);
+                if (property.CanGet)
                 {
-                    PushGetter(state, getter, isStatic);
-                    L.SetField(isStatic ? staticGetters : getters, luaName);
+                    state.PushRawHostFunction(property.Get);
+                    L.SetField(property.IsStatic ? staticGetters : getters, luaName);
                 }
-                if (setter != null)
+                if (property.CanSet)
                 {
-                    PushSetter(state, setter, LuaState.ReaderFor(valueType), isStatic);
-                    L.SetField(isStatic ? staticSetters : setters, luaName);
+                    state.PushRawHostFunction(property.Set);
+                    L.SetField(property.IsStatic ? staticSetters : setters, luaName);
                 }
-                bound = getter != null || setter != null;
+                bound = property.CanGet || property.CanSet;
             }
             if (!bound) missing.Add(row.LuaName + "." + luaName);
         }
@@ -243,181 +235,6 @@ public static class ScriptClasses
     private static bool Bindable(MethodBase m)
         => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.ContainsGenericParameters);
 
-    // ---- invokers --------------------------------------------------------------------------
-
-    private sealed class Invoker
-    {
-        public required MethodBase Method;
-        public required LuaReader[] Readers;
-        public required object?[] Defaults;
-        public required Type?[] NeedsValue;
-        public required int Required;
-        public required Func<object?, object?[], object?> Call;
-        public required bool HasResult;
-    }
-
-    private static Invoker MakeInvoker(MethodBase m)
-    {
-        var ps = m.GetParameters();
-        var target = Expression.Parameter(typeof(object), "target");
-        var args = Expression.Parameter(typeof(object?[]), "args");
-        var argExprs = ps.Select((p, i) => (Expression)Expression.Convert(Expression.ArrayIndex(args, Expression.Constant(i)), p.ParameterType)).ToArray();
-        Expression body;
-        bool hasResult;
-        if (m is ConstructorInfo ci)
-        {
-            body = Expression.Convert(Expression.New(ci, argExprs), typeof(object));
-            hasResult = true;
-        }
-        else
-        {
-            var mi = (MethodInfo)m;
-            var call = mi.IsStatic ? Expression.Call(mi, argExprs) : Expression.Call(Expression.Convert(target, mi.DeclaringType!), mi, argExprs);
-            hasResult = mi.ReturnType != typeof(void);
-            body = hasResult ? Expression.Convert(call, typeof(object)) : Expression.Block(call, Expression.Constant(null, typeof(object)));
-        }
-        return new Invoker
-        {
-            Method = m,
-            Readers = ps.Select(p => LuaState.ReaderFor(p.ParameterType)).ToArray(),
-            Defaults = ps.Select(p => p.HasDefaultValue ? p.DefaultValue : null).ToArray(),
-            NeedsValue = ps.Select(p => p.ParameterType.IsValueType && Nullable.GetUnderlyingType(p.ParameterType) == null ? p.ParameterType : null).ToArray(),
-            Required = ps.Count(p => !p.HasDefaultValue),
-            Call = Expression.Lambda<Func<object?, object?[], object?>>(body, target, args).Compile(),
-            HasResult = hasResult,
-        };
-    }
-
-    private static void PushOverloads(LuaState state, Invoker[] overloads, bool isStatic)
-    {
-        // Same arity: the forms taking Lua references first (a script function goes to the
-        // script form of a member, not to a one-shot delegate form).
-        var byArity = overloads.OrderBy(o => o.Readers.Length)
-            .ThenByDescending(o => o.Method.GetParameters().Count(p => typeof(LuaRef).IsAssignableFrom(p.ParameterType) || p.ParameterType == typeof(ILuaFunctionRef)))
-            .ToArray();
-        string name = overloads[0].Method is ConstructorInfo ? "New" : overloads[0].Method.Name;
-        state.PushHostFunction((s, L) =>
-        {
-            int first = isStatic ? 1 : 2;
-            object? self = null;
-            if (!isStatic)
-            {
-                self = s.Objects.Get(L, 1, out bool gone);
-                if (gone) throw new LuaArgumentException("'" + name + "' called on a destroyed object");
-                if (self == null) throw new LuaArgumentException("'" + name + "' needs an object (call it with ':')");
-            }
-            int given = L.GetTop() - first + 1;
-            LuaArgumentException? lastError = null;
-            foreach (var o in byArity)
-            {
-                if (given < o.Required || given > o.Readers.Length) continue;
-                if (!isStatic && !o.Method.DeclaringType!.IsInstanceOfType(self)) continue;
-                object?[] args;
-                try
-                {
-                    args = ReadArgs(s, L, o, first, given, name);
-                }
-                catch (LuaArgumentException ex)
-                {
-                    lastError = ex;
-                    continue;
-                }
-                catch (OverflowException)
-                {
-                    lastError = new LuaArgumentException("bad argument to '" + name + "' (number out of range)");
-                    continue;
-                }
-                var result = o.Call(self, args);
-                if (!o.HasResult) return 0;
-                s.Push(L, result);
-                return 1;
-            }
-            throw lastError ?? new LuaArgumentException("no overload of '" + name + "' takes " + given + " arguments");
-        });
-    }
-
-    private static object?[] ReadArgs(LuaState s, Lua L, Invoker o, int first, int given, string name)
-    {
-        var args = new object?[o.Readers.Length];
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (i >= given)
-            {
-                args[i] = o.Defaults[i];
-                continue;
-            }
-            try
-            {
-                args[i] = o.Readers[i](s, L, first + i);
-            }
-            catch (LuaArgumentException ex)
-            {
-                throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + ex.Message + ")");
-            }
-            if (args[i] == null && o.NeedsValue[i] is { } vt)
-                throw new LuaArgumentException("bad argument #" + (i + 1) + " to '" + name + "' (" + vt.Name + " expected, got nil)");
-        }
-        return args;
-    }
-
-    private static Func<object?, object?>? MakeGetter(Type type, PropertyInfo? prop, FieldInfo? field)
-    {
-        if (prop != null && (prop.GetMethod == null || !prop.GetMethod.IsPublic || prop.GetIndexParameters().Length > 0)) return null;
-        if (field is { IsLiteral: true })
-        {
-            object? constant = field.GetRawConstantValue();
-            return _ => constant;
-        }
-        var target = Expression.Parameter(typeof(object), "target");
-        bool isStatic = prop != null ? prop.GetMethod!.IsStatic : field!.IsStatic;
-        Expression? instance = isStatic ? null : Expression.Convert(target, (prop?.DeclaringType ?? field!.DeclaringType)!);
-        Expression access = prop != null ? Expression.Property(instance, prop) : Expression.Field(instance, field!);
-        return Expression.Lambda<Func<object?, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-    }
-
-    private static Action<object?, object?>? MakeSetter(Type type, PropertyInfo? prop, FieldInfo? field)
-    {
-        if (prop != null && (prop.SetMethod == null || !prop.SetMethod.IsPublic)) return null;
-        if (field != null && (field.IsInitOnly || field.IsLiteral)) return null;
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        bool isStatic = prop != null ? prop.SetMethod!.IsStatic : field!.IsStatic;
-        var valueType = prop?.PropertyType ?? field!.FieldType;
-        Expression? instance = isStatic ? null : Expression.Convert(target, (prop?.DeclaringType ?? field!.DeclaringType)!);
-        Expression access = prop != null ? Expression.Property(instance, prop) : Expression.Field(instance, field!);
-        var assign = Expression.Assign(access, Expression.Convert(value, valueType));
-        return Expression.Lambda<Action<object?, object?>>(assign, target, value).Compile();
-    }
-
-    private static void PushGetter(LuaState state, Func<object?, object?> getter, bool isStatic)
-    {
-        state.PushHostFunction((s, L) =>
-        {
-            object? self = null;
-            if (!isStatic)
-            {
-                self = s.Objects.Get(L, 1, out bool gone);
-                if (self == null) throw new LuaArgumentException(gone ? "the object is destroyed" : "an object is needed");
-            }
-            s.Push(L, getter(self));
-            return 1;
-        });
-    }
-
-    private static void PushSetter(LuaState state, Action<object?, object?> setter, LuaReader reader, bool isStatic)
-    {
-        state.PushHostFunction((s, L) =>
-        {
-            object? self = null;
-            int valueIndex = 1;
-            if (!isStatic)
-            {
-                self = s.Objects.Get(L, 1, out bool gone);
-                if (self == null) throw new LuaArgumentException(gone ? "the object is destroyed" : "an object is needed");
-                valueIndex = 2;
-            }
-            setter(self, reader(s, L, valueIndex));
-            return 0;
-        });
-    }
+    private static void PushMethod(LuaState state, ScriptMethod method)
+        => state.PushHostFunction(method.Call);
 }

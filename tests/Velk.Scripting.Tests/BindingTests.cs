@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Scripting.Tests;
 
@@ -113,7 +114,7 @@ public class BindingTests
     [Fact]
     public void StartUpCheckReportsMembersMissingFromTheState()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = new LuaState();
         var table = new[] { new ScriptClass("Counter", typeof(Counter), "Add", "NoSuchMember"), new ScriptClass("Other", typeof(Colour)) };
         var missing = ScriptClasses.Register(s, new[] { table[0] });

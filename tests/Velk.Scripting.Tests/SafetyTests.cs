@@ -1,3 +1,5 @@
+using Velk.Testing;
+
 namespace Velk.Scripting.Tests;
 
 /// <summary>No .NET exception and no Lua error ever unwinds through native frames: each case
@@ -27,7 +29,7 @@ public class SafetyTests
     [Fact]
     public void ScriptRaisingInsideAHostCall()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         // Lua -> host -> Lua callback that raises: the callback's error is logged with its
         // traceback and the host call goes on with the default result.
@@ -43,7 +45,7 @@ public class SafetyTests
     [Fact]
     public void DeepErrorInsideACoroutineIsLoggedWithTraceback()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         s.DoString("""
             local function dive(n) if n == 0 then Counter.Throw() end return dive(n - 1) + 1 end
@@ -74,7 +76,7 @@ public class SafetyTests
     [Fact]
     public void ErrorsOfEveryKindKeepTheStateUsable()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("script", thisThreadOnly: true);
         using var s = NewState();
         s.DoString("function bad() error({}) end function bad2() error() end function loop(n) return loop(n + 1) + 1 end");
         Assert.Throws<LuaException>(() => s.CallFunction("bad"));

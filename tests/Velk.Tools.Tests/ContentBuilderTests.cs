@@ -119,6 +119,79 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.DoesNotContain("bg_login", File.ReadAllText(Path.Combine(Out, "files.txt")));
     }
 
+    [Fact]
+    public void An_unchanged_tree_is_known_by_its_stamps_and_a_changed_stamp_on_either_side_rebuilds()
+    {
+        Sample();
+        Assert.True(new ContentBuilder(Src, Out).Build().Ok);
+        var bundle = Path.Combine(Out, "textures/crate.pkg3d");
+        var before = File.ReadAllBytes(bundle);
+
+        // same size, same time: taken as unchanged without its bytes being read
+        var png = Path.Combine(Src, "textures/crate.png");
+        var time = File.GetLastWriteTimeUtc(png);
+        File.WriteAllText(png, "PNG BYTES");
+        File.SetLastWriteTimeUtc(png, time);
+        var same = new ContentBuilder(Src, Out).Build();
+        Assert.Empty(same.Built);
+        Assert.Contains("textures/crate.pkg3d", same.Unchanged);
+        Assert.Equal(before, File.ReadAllBytes(bundle));
+
+        // a new time on the source: its bytes are read and the bundle follows them
+        File.SetLastWriteTimeUtc(png, time.AddSeconds(1));
+        Assert.Equal(["textures/crate.pkg3d", BundleFormat.ManifestBundleName], new ContentBuilder(Src, Out).Build().Built);
+
+        // an output that went missing or was changed is made again
+        var box = Path.Combine(Out, "model/box.pkg3d");
+        var boxBytes = File.ReadAllBytes(box);
+        File.Delete(box);
+        Assert.Contains("model/box.pkg3d", new ContentBuilder(Src, Out).Build().Built);
+        File.WriteAllText(Path.Combine(Out, "files.txt"), "damaged");
+        new ContentBuilder(Src, Out).Build();
+        Assert.Equal(boxBytes, File.ReadAllBytes(box));
+        Assert.Contains("model/box.pkg3d|", File.ReadAllText(Path.Combine(Out, "files.txt")));
+
+        // a new source, and another version, are not the tree the last build saw
+        Put("textures/other.png", "o");
+        Assert.Contains("textures/other.pkg3d", new ContentBuilder(Src, Out).Build().Built);
+        Assert.Empty(new ContentBuilder(Src, Out).Build().Built);
+        new ContentBuilder(Src, Out, "1.0.2").Build();
+        Assert.Equal("Version=1.0.2", File.ReadAllText(Path.Combine(Out, "zVersion", "version.txt")));
+    }
+
+    [Fact]
+    public void The_list_names_the_manifest_first_and_the_version_last_and_a_proto_becomes_its_descriptor_module()
+    {
+        Sample();
+        Put("lua/Protocol/login.proto", "syntax = \"proto2\";\npackage login;\nmessage A { required int64 uid = 1; optional string name = 2 [default = \"x\"]; }\n");
+        Assert.True(new ContentBuilder(Src, Out, "1.2.3").Build().Ok);
+        var names = File.ReadAllLines(Path.Combine(Out, "files.txt")).Select(l => l.Split('|')[0]).ToList();
+        Assert.Equal(BundleFormat.ManifestBundleName, names[0]);
+        Assert.Equal("zVersion/version.txt", names[^1]);
+        Assert.Equal("Version=1.2.3", File.ReadAllText(Path.Combine(Out, "zVersion", "version.txt")));
+        var module = Encoding.UTF8.GetString(Open("lua/lua_protocol.pkg3d").ReadAsset("login_pb.lua.bytes")!);
+        Assert.StartsWith("return \"", module);
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(ProtoText.Compile(File.ReadAllText(Path.Combine(Src, "lua/Protocol/login.proto")), "login.proto"));
+        var a = set.File[0].MessageType[0];
+        Assert.Equal(("login", "A", 2, "x"), (set.File[0].Package, a.Name, a.Field.Count, a.Field[1].DefaultValue));
+        Assert.Equal(ContentBuilder.LuaBytes(Google.Protobuf.MessageExtensions.ToByteArray(set)), module["return ".Length..].TrimEnd('\n'));
+    }
+
+    [Theory]
+    [InlineData("message A { int32 x = 1; }", ":1: a field needs required")]
+    [InlineData("message A {\n required Nope x = 1; }", "unknown type Nope")]
+    [InlineData("syntax = \"proto3\";", "only proto2")]
+    [InlineData("message A {\n\n required int32 x = 0; }", ":3: a field number")]
+    [InlineData("message A { required int32 x = 1; required int32 y = 1; }", "repeats")]
+    [InlineData("message A { required int32 x = 1;", "unexpected end")]
+    public void A_proto_outside_what_is_read_is_an_error_with_its_line(string text, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => ProtoText.Parse(text, "t.proto"));
+        Assert.Contains(message, ex.Message);
+        Put("lua/Protocol/t.proto", text);
+        Assert.Contains(new ContentBuilder(Src, Out).Build().Errors, e => e.Contains(message));
+    }
+
     [Theory]
     [InlineData("lua/UI/A/Same.lua", "lua/UI/B/Same.lua", "two sources")]
     [InlineData("lua/Logic/Same.lua", "lua/Logic/X/same.lua", "two sources")]

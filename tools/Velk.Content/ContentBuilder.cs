@@ -57,6 +57,20 @@ public sealed class ContentBuilder
     public BuildReport Build()
     {
         var report = new BuildReport();
+        // Stamps first: a source changed while the build reads it is then seen as changed next time.
+        Dictionary<string, string> sources;
+        try { sources = SourceStamps(); }
+        catch (IOException ex)
+        {
+            report.Errors.Add(ex.Message);
+            return report;
+        }
+        var state = LoadState();
+        if (IsUnchanged(state, sources))
+        {
+            report.Unchanged.AddRange(state.Bundles.Keys);
+            return report;
+        }
         var plans = new SortedDictionary<string, Plan>(StringComparer.Ordinal);
         try
         {
@@ -98,7 +112,6 @@ public sealed class ContentBuilder
         if (!report.Ok) return report;
 
         Directory.CreateDirectory(OutDir);
-        var state = LoadState();
         var newState = new Dictionary<string, string>(StringComparer.Ordinal);
         var manifest = new BundleManifestData();
 
@@ -107,7 +120,7 @@ public sealed class ContentBuilder
             var key = InputKey(p);
             var outPath = OutPath(p.Bundle);
             newState[p.Bundle] = key;
-            if (state.TryGetValue(p.Bundle, out var old) && old == key && File.Exists(outPath) && File.Exists(outPath + ".manifest"))
+            if (state.Bundles.TryGetValue(p.Bundle, out var old) && old == key && File.Exists(outPath) && File.Exists(outPath + ".manifest"))
             {
                 report.Unchanged.Add(p.Bundle);
             }
@@ -130,7 +143,7 @@ public sealed class ContentBuilder
         }
 
         // Bundles whose sources are gone.
-        foreach (var gone in state.Keys.Where(k => !plans.ContainsKey(k)))
+        foreach (var gone in state.Bundles.Keys.Where(k => !plans.ContainsKey(k)))
         {
             foreach (var f in new[] { OutPath(gone), OutPath(gone) + ".manifest" })
                 if (File.Exists(f)) File.Delete(f);
@@ -151,7 +164,11 @@ public sealed class ContentBuilder
         WriteIfChanged(Path.Combine(OutDir, "zVersion", "version.txt"), Encoding.UTF8.GetBytes("Version=" + Version));
 
         WriteFilesList();
-        SaveState(newState);
+        SaveState(new BuildState
+        {
+            Builder = BuilderVersion, Version = Version, Content = ContentDir,
+            Bundles = newState, Sources = sources, Outputs = OutputStamps(),
+        });
         return report;
     }
 
@@ -208,6 +225,11 @@ public sealed class ContentBuilder
 
     private void AddLua(SortedDictionary<string, Plan> plans, string rel, string file, BuildReport report)
     {
+        if (rel.EndsWith(".proto", StringComparison.Ordinal))
+        {
+            AddProto(plans, rel, file, report);
+            return;
+        }
         if (!rel.EndsWith(".lua", StringComparison.Ordinal)) return;
         var inner = rel["lua/".Length..];
         var slash = inner.LastIndexOf('/');
@@ -224,6 +246,47 @@ public sealed class ContentBuilder
             return;
         }
         AddAsset(Get(plans, LuaBundle(key)), fileName + ".bytes", AssetKind.Text, file, report);
+    }
+
+    /// <summary>
+    /// lua/&lt;folder&gt;/&lt;name&gt;.proto becomes the module &lt;folder&gt;/&lt;name&gt;_pb beside it: a chunk
+    /// returning the compiled descriptor set, which the scripts hand to "pb.load".
+    /// </summary>
+    private void AddProto(SortedDictionary<string, Plan> plans, string rel, string file, BuildReport report)
+    {
+        var inner = rel["lua/".Length..];
+        var slash = inner.LastIndexOf('/');
+        var folder = slash < 0 ? "" : inner[..slash];
+        var key = LuaKeys.FirstOrDefault(k => k == folder);
+        if (key == null)
+        {
+            report.Errors.Add($"{rel}: folder {folder} is not one of the script bundles");
+            return;
+        }
+        var stem = Path.GetFileNameWithoutExtension(inner);
+        try
+        {
+            ProtoText.Parse(File.ReadAllText(file), Path.GetFileName(file));
+        }
+        catch (FormatException ex)
+        {
+            report.Errors.Add(ex.Message);
+            return;
+        }
+        AddAsset(Get(plans, LuaBundle(key)), stem + "_pb.lua.bytes", AssetKind.Text, file, report,
+            () => Encoding.UTF8.GetBytes("return " + LuaBytes(ProtoText.Compile(File.ReadAllText(file), Path.GetFileName(file))) + "\n"));
+    }
+
+    /// <summary>Bytes as a Lua string literal: printable characters as they are, the rest as decimal escapes.</summary>
+    public static string LuaBytes(byte[] data)
+    {
+        var sb = new StringBuilder(data.Length * 2 + 2).Append('"');
+        foreach (var b in data)
+        {
+            if (b >= 0x20 && b < 0x7f && b != '"' && b != '\\') sb.Append((char)b);
+            else sb.Append('\\').Append(((int)b).ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.Append('"').ToString();
     }
 
     /// <summary>tables/&lt;t&gt;.json becomes the module Config/&lt;t&gt;: a Lua chunk returning the rows.</summary>
@@ -398,7 +461,9 @@ public sealed class ContentBuilder
         foreach (var f in Directory.EnumerateFiles(OutDir, "*", SearchOption.AllDirectories)
                      .Select(f => Path.GetRelativePath(OutDir, f).Replace('\\', '/'))
                      .Where(r => r != "files.txt" && r != StateFile && !r.EndsWith(".tmp", StringComparison.Ordinal))
-                     .OrderBy(r => r, StringComparer.Ordinal))
+                     // the manifest first and the version last: an update cut off anywhere is resumed at the next start
+                     .OrderBy(r => r == BundleFormat.ManifestBundleName ? 0 : r == "zVersion/version.txt" ? 2 : 1)
+                     .ThenBy(r => r, StringComparer.Ordinal))
         {
             var bytes = File.ReadAllBytes(Path.Combine(OutDir, f));
             sb.Append(f).Append('|').Append(Md5(bytes)).Append('|').Append(bytes.Length).Append('\n');
@@ -408,22 +473,116 @@ public sealed class ContentBuilder
 
     public static string Md5(byte[] data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    private Dictionary<string, string> LoadState()
+    /// <summary>What the last build saw and made: bundle input keys, and the size and time stamps of every
+    /// source and output file, so that an unchanged tree is recognised without reading a file.</summary>
+    private sealed class BuildState
+    {
+        public string Builder = "";
+        public string Version = "";
+        public string Content = "";
+        public Dictionary<string, string> Bundles = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Sources = new(StringComparer.Ordinal);
+        public Dictionary<string, string> Outputs = new(StringComparer.Ordinal);
+    }
+
+    private static string Stamp(FileInfo f) => f.Length + ":" + f.LastWriteTimeUtc.Ticks;
+
+    /// <summary>Size and modification time of every source file, by relative path.</summary>
+    private Dictionary<string, string> SourceStamps()
+    {
+        if (!Directory.Exists(ContentDir)) throw new IOException("content folder not found: " + ContentDir);
+        var stamps = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var f in new DirectoryInfo(ContentDir).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(ContentDir, f.FullName).Replace('\\', '/');
+            if (!IsIgnored(rel)) stamps[rel] = Stamp(f);
+        }
+        return stamps;
+    }
+
+    /// <summary>Size and modification time of every file in the output folder but the state file.</summary>
+    private Dictionary<string, string> OutputStamps()
+    {
+        var stamps = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!Directory.Exists(OutDir)) return stamps;
+        foreach (var f in new DirectoryInfo(OutDir).EnumerateFiles("*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(OutDir, f.FullName).Replace('\\', '/');
+            if (rel != StateFile && !rel.EndsWith(".tmp", StringComparison.Ordinal)) stamps[rel] = Stamp(f);
+        }
+        return stamps;
+    }
+
+    /// <summary>True when the sources and the outputs are exactly as the last build left them.</summary>
+    private bool IsUnchanged(BuildState state, Dictionary<string, string> sources)
+    {
+        if (state.Builder != BuilderVersion || state.Version != Version || state.Content != ContentDir || state.Bundles.Count == 0)
+            return false;
+        return SameStamps(state.Sources, sources) && SameStamps(state.Outputs, OutputStamps());
+    }
+
+    private static bool SameStamps(Dictionary<string, string> a, Dictionary<string, string> b)
+        => a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
+
+    // The state is read and written by hand: it is read on every start of the local default, and the
+    // reflection-based serializer costs more to start than the whole stamp check.
+    private BuildState LoadState()
     {
         var path = Path.Combine(OutDir, StateFile);
+        var state = new BuildState();
         try
         {
-            if (File.Exists(path))
-                return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path)) ?? new();
+            if (!File.Exists(path)) return state;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return state;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name, p.Value.ValueKind)
+                {
+                    case ("builder", JsonValueKind.String): state.Builder = p.Value.GetString()!; break;
+                    case ("version", JsonValueKind.String): state.Version = p.Value.GetString()!; break;
+                    case ("content", JsonValueKind.String): state.Content = p.Value.GetString()!; break;
+                    case ("bundles", JsonValueKind.Object): ReadMap(p.Value, state.Bundles); break;
+                    case ("sources", JsonValueKind.Object): ReadMap(p.Value, state.Sources); break;
+                    case ("outputs", JsonValueKind.Object): ReadMap(p.Value, state.Outputs); break;
+                }
+            }
         }
         catch (JsonException)
         {
             // a damaged state file just means a full rebuild
+            return new BuildState();
         }
-        return new Dictionary<string, string>(StringComparer.Ordinal);
+        return state;
     }
 
-    private void SaveState(Dictionary<string, string> state)
-        => WriteIfChanged(Path.Combine(OutDir, StateFile),
-            JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(state, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true }));
+    private static void ReadMap(JsonElement from, Dictionary<string, string> into)
+    {
+        foreach (var p in from.EnumerateObject())
+            if (p.Value.ValueKind == JsonValueKind.String) into[p.Name] = p.Value.GetString()!;
+    }
+
+    private void SaveState(BuildState state)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("builder", state.Builder);
+            w.WriteString("version", state.Version);
+            w.WriteString("content", state.Content);
+            WriteMap(w, "bundles", state.Bundles);
+            WriteMap(w, "sources", state.Sources);
+            WriteMap(w, "outputs", state.Outputs);
+            w.WriteEndObject();
+        }
+        WriteIfChanged(Path.Combine(OutDir, StateFile), ms.ToArray());
+    }
+
+    private static void WriteMap(Utf8JsonWriter w, string name, Dictionary<string, string> map)
+    {
+        w.WriteStartObject(name);
+        foreach (var (k, v) in map.OrderBy(kv => kv.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+        w.WriteEndObject();
+    }
 }

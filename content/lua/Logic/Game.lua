@@ -1,6 +1,10 @@
 -- The game's start-up steps, called by the host while the loading bar climbs.
 Game = Game or {}
 
+function Game.OnInitOK1()
+  AppConst.bFpsAndPing = true
+end
+
 function Game.OnInitOK2()
   Util.IsLoadEnd(1)
 end
@@ -9,12 +13,29 @@ function Game.OnInitOK3()
   Util.IsLoadEnd(1)
 end
 
+function Game.InitPannel3_1() end
+
 function Game.InitPannel32()
   Util.IsLoadEnd(1)
 end
 
+function Game.InitPannel32_1() end
+function Game.InitPannel32_2() end
+function Game.InitPannel33_1() end
+function Game.InitPannel33_2() end
+function Game.InitPannel33_3() end
+
+function Game.OnInitOK4()
+  -- the login module needs the network module, which the host runs one step after this file
+  require "Logic/Login/LoginCtrl"
+end
+
+function Game.OnInitOK5() end
+
+-- The last step: the scripts take over and log in.
 function Game.InitPannel33_4()
   Util.Log("Game: start-up steps done")
+  Util.Login()
 end
 
 return Game

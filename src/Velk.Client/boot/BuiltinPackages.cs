@@ -1,6 +1,4 @@
-using System.Runtime.CompilerServices;
 using Velk.Client.Core.UI;
-using Velk.Client.Core.Values;
 using Velk.Engine.UI;
 
 namespace Velk.Client.Boot;
@@ -13,14 +11,11 @@ namespace Velk.Client.Boot;
 /// </summary>
 public static class BuiltinPackages
 {
-#pragma warning disable CA2255 // the client registers its built-in packages and bundle paths once, when it is loaded
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Register()
+    /// <summary>Makes the built-in packages known to the UI toolkit (called at client start; repeating it is harmless).</summary>
+    public static void Register()
     {
         UIPackage.RegisterBuiltin("BoxTip", () => Load("BoxTip", BoxTip));
         UIPackage.RegisterBuiltin("UpdatePanel", () => Load("UpdatePanel", UpdatePanelJson));
-        UIPanel.BundleLocator = name => Util.GetAssetBundlePath(PanelManager.BundleName(name));
     }
 
     private static UIPackage Load(string name, string json)

@@ -1,5 +1,6 @@
 using System.Net;
 using Velk.Client.Core.Framework;
+using Velk.Engine.Core;
 
 namespace Velk.Client.Boot;
 
@@ -27,6 +28,8 @@ public class WebReqState
 /// </summary>
 public class HttpHelper
 {
+    private static readonly LogCategory BootLines = Log.For("boot");
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, AllowAutoRedirect = false })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -194,7 +197,7 @@ public class HttpHelper
         }
         catch (Exception ex)
         {
-            BootLog.Error(ex.ToString());
+            BootLines.Error(ex.ToString());
         }
     }
 }

@@ -1,5 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
 using Velk.Client.Core.Framework;
+using Velk.Engine.Core;
 
 namespace Velk.Client.Boot;
 
@@ -35,7 +36,7 @@ public class UnZipCallback
         }
         catch (Exception ex)
         {
-            BootLog.Error(ex.ToString());
+            Log.For("boot").Error(ex.ToString());
             FileCount = 0;
         }
     }
@@ -153,7 +154,7 @@ internal sealed class ExtractionBudget
     {
         foreach (var f in _files)
         {
-            try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { BootLog.Error("cannot remove " + f + ": " + ex.Message); }
+            try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.For("boot").Error("cannot remove " + f + ": " + ex.Message); }
         }
         _files.Clear();
         for (var i = _folders.Count - 1; i >= 0; i--)
@@ -171,6 +172,8 @@ internal sealed class ExtractionBudget
 /// <summary>Unpacks and packs zip archives for the update flow.</summary>
 public static class ZipHelper
 {
+    private static readonly LogCategory BootLines = Log.For("boot");
+
     public static Thread? PackThread;
 
     /// <summary>Most bytes one unpacking may write (4 GiB by default).</summary>
@@ -244,7 +247,7 @@ public static class ZipHelper
         catch (Exception ex)
         {
             // A callback that throws must not take the process down with the thread.
-            BootLog.Error(ex.ToString());
+            BootLines.Error(ex.ToString());
         }
     }
 
@@ -262,7 +265,7 @@ public static class ZipHelper
         }
         catch (Exception ex)
         {
-            BootLog.Error(ex.Message);
+            BootLines.Error(ex.Message);
             unzipCallback?.OnFinished(false);
             return false;
         }
@@ -308,7 +311,7 @@ public static class ZipHelper
                 }
                 catch (Exception ex) when (!raiseArchiveErrors)
                 {
-                    BootLog.Error(ex.Message);
+                    BootLines.Error(ex.Message);
                     unzipCallback?.OnFinished(false);
                     return false;
                 }
@@ -319,7 +322,7 @@ public static class ZipHelper
                 var target = ContainedTarget(outputPath, name);
                 if (target == null)
                 {
-                    BootLog.Error("zip entry outside the target folder: " + entry.Name);
+                    BootLines.Error("zip entry outside the target folder: " + entry.Name);
                     unzipCallback?.OnFinished(false);
                     return false;
                 }
@@ -336,14 +339,14 @@ public static class ZipHelper
                     if (!budget.Copy(zis, target, buffer))
                     {
                         budget.RemoveWritten();
-                        BootLog.Error(budget.CapMessage);
+                        BootLines.Error(budget.CapMessage);
                         unzipCallback?.OnFinished(false);
                         return false;
                     }
                 }
                 catch (Exception ex) when (!raiseArchiveErrors || ex is UnauthorizedAccessException or DirectoryNotFoundException or PathTooLongException)
                 {
-                    BootLog.Error(ex.Message);
+                    BootLines.Error(ex.Message);
                     unzipCallback?.OnFinished(false);
                     return false;
                 }
@@ -352,7 +355,7 @@ public static class ZipHelper
         }
         catch (Exception ex) when (!raiseArchiveErrors)
         {
-            BootLog.Error(ex.Message);
+            BootLines.Error(ex.Message);
             unzipCallback?.OnFinished(false);
             return false;
         }
@@ -414,7 +417,7 @@ public static class ZipHelper
         }
         catch (Exception ex)
         {
-            BootLog.Error("[ZipUtility.Zip]: " + ex.Message);
+            BootLines.Error("[ZipUtility.Zip]: " + ex.Message);
             ok = false;
         }
         zipCallback?.OnFinished(ok);
@@ -448,7 +451,7 @@ public static class ZipHelper
         }
         catch (Exception ex)
         {
-            BootLog.Error("[ZipUtility.ZipDirectory]: " + ex.Message);
+            BootLines.Error("[ZipUtility.ZipDirectory]: " + ex.Message);
             return false;
         }
     }
@@ -472,7 +475,7 @@ public static class ZipHelper
         }
         catch (Exception ex)
         {
-            BootLog.Error("[ZipUtility.ZipFile]: " + ex.Message);
+            BootLines.Error("[ZipUtility.ZipFile]: " + ex.Message);
             return false;
         }
     }

@@ -64,6 +64,12 @@ public class DataProcess
             return;
         }
         if (record != null)
-            Velk.Engine.Core.Log.Debug($"[network]scene message {id} ({record.Descriptor.Name}) not handled yet");
+            Velk.Engine.Core.Log.Debug(NotHandledLine(id, record));
     }
+
+    // One text per scene id (its record type is fixed by the id): a busy stream of them builds no strings.
+    private static readonly string?[] NotHandledLines = new string?[SceneMessages.LastId - SceneMessages.FirstId + 1];
+
+    private static string NotHandledLine(int id, Google.Protobuf.IMessage record) =>
+        NotHandledLines[id - SceneMessages.FirstId] ??= $"[network]scene message {id} ({record.Descriptor.Name}) not handled yet";
 }

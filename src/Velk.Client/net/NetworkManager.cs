@@ -227,7 +227,7 @@ public class NetworkManager : Manager
 
     public void ReqBuff(long uid) => Send(SceneRequests.BuildReqBuff(uid));
 
-    internal void SendObjectMove(E_ObjectMoveData move) => Send(SceneRequests.BuildObjectMove(move));
+    internal void SendObjectMove(E_ObjectMoveData move) => SendFrame(SceneRequests.FrameObjectMove(move));
 
     internal void SendPlayerAttack(E_ObjectAttackData attack) => Send(SceneRequests.BuildPlayerAttack(attack));
 
@@ -236,5 +236,10 @@ public class NetworkManager : Manager
     private void Send(ByteBuffer? body)
     {
         if (body != null) SendMessage(body);
+    }
+
+    private void SendFrame(byte[]? frame)
+    {
+        if (frame != null) SocketClient.SendFrame(frame);
     }
 }

@@ -10,16 +10,22 @@ public static class SceneRequestExtensions
     extension(SceneRequests)
     {
         public static ByteBuffer? BuildObjectMove(in E_ObjectMoveData move) =>
-            SceneRequests.Build(SceneRequests.ObjectMove, new CSObjectMove
-            {
-                Uid = move.uid,
-                Pos = At(move.posX, move.posY, move.posZ),
-                MoveSpeed = move.moveSpeed,
-                Angle = move.angle,
-                MoveType = 1,
-                Flag = move.flag,
-                CurPos = At(move.curPosX, move.curPosY, move.curPosZ),
-            });
+            SceneRequests.Build(SceneRequests.ObjectMove, MoveRecord(move));
+
+        /// <summary>The ready frame of one move (what the network manager sends). The record is
+        /// filled in place: a move is sent every few frames and its frame is all it leaves behind.</summary>
+        public static byte[]? FrameObjectMove(in E_ObjectMoveData move)
+        {
+            var record = moveRecord ??= new CSObjectMove { Pos = new Position(), CurPos = new Position() };
+            record.Uid = move.uid;
+            Set(record.Pos, move.posX, move.posY, move.posZ);
+            record.MoveSpeed = move.moveSpeed;
+            record.Angle = move.angle;
+            record.MoveType = 1;
+            record.Flag = move.flag;
+            Set(record.CurPos, move.curPosX, move.curPosY, move.curPosZ);
+            return SceneRequests.Frame(SceneRequests.ObjectMove, record);
+        }
 
         public static ByteBuffer? BuildPlayerAttack(in E_ObjectAttackData attack)
         {
@@ -45,6 +51,26 @@ public static class SceneRequestExtensions
                 SkillId = attack.skillID,
                 ObjectType = attack.objectType,
             });
+    }
+
+    private static CSObjectMove MoveRecord(in E_ObjectMoveData move) => new()
+    {
+        Uid = move.uid,
+        Pos = At(move.posX, move.posY, move.posZ),
+        MoveSpeed = move.moveSpeed,
+        Angle = move.angle,
+        MoveType = 1,
+        Flag = move.flag,
+        CurPos = At(move.curPosX, move.curPosY, move.curPosZ),
+    };
+
+    [ThreadStatic] private static CSObjectMove? moveRecord;
+
+    private static void Set(Position p, float x, float y, float z)
+    {
+        p.PosX = x;
+        p.PosY = y;
+        p.PosZ = z;
     }
 
     private static Position At(float x, float y, float z) => new() { PosX = x, PosY = y, PosZ = z };

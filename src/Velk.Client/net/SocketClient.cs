@@ -5,6 +5,7 @@ using System.Threading.Channels;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Protocol;
+using Velk.Engine.Core;
 
 namespace Velk.Client.Net;
 
@@ -30,6 +31,8 @@ public enum DisType
 /// </summary>
 public sealed class SocketClient
 {
+    private static readonly LogCategory NetLines = Log.For("net");
+
     public const int MAX_READ = 1024;
 
     private readonly Action<int, ByteBuffer> post;
@@ -99,7 +102,7 @@ public sealed class SocketClient
         IPAddress[] addresses = Dns.GetHostAddresses(host);
         if (addresses.Length == 0)
         {
-            NetLog.Error("[network]host invalid");
+            Util.LogError(NetLines, "[network]host invalid");
             return;
         }
         Close();
@@ -118,7 +121,7 @@ public sealed class SocketClient
         catch (Exception ex)
         {
             Close();
-            NetLog.Warning(ex.Message);
+            Util.LogWarning(NetLines, ex.Message);
         }
     }
 
@@ -137,6 +140,9 @@ public sealed class SocketClient
 
     /// <summary>Frames and sends an already serialised body.</summary>
     public void SessionSend(byte[] bytes) => WriteMessage(bytes);
+
+    /// <summary>Sends a whole frame built by the caller (2-byte body length, then the body).</summary>
+    public void SendFrame(byte[] frame) => WriteFrame(frame);
 
     /// <summary>Ends the current connection, or the connect in progress. Nothing it ends reports again.</summary>
     public void Close()
@@ -182,7 +188,7 @@ public sealed class SocketClient
                 conn.Shutdown();
                 post(Protocal.ServerColse, new ByteBuffer());
             }
-            NetLog.Warning(ex.Message);
+            Util.LogWarning(NetLines, ex.Message);
         }
     }
 
@@ -229,7 +235,7 @@ public sealed class SocketClient
         resetHeartBeat();
         if (Protocal.IsLocalEvent(id))
         {
-            NetLog.Debug("[network]dropped frame with local event id " + id);
+            NetLines.Debug("[network]dropped frame with local event id " + id);
             return;
         }
         lock (gate)
@@ -249,9 +255,10 @@ public sealed class SocketClient
 
     // ---- send ----
 
-    private void WriteMessage(byte[] body)
+    private void WriteMessage(byte[] body) => WriteFrame(FrameCutter.Frame(body));
+
+    private void WriteFrame(byte[] frame)
     {
-        byte[] frame = FrameCutter.Frame(body);
         Connection? conn;
         lock (gate) conn = current;
         if (conn != null && IsConnected() && conn.IsStarted && !conn.Stopped && conn.Socket.Connected)
@@ -285,7 +292,11 @@ public sealed class SocketClient
                 while (sent < frame.Length)
                     sent += await conn.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, timer.Token).ConfigureAwait(false);
                 if (!timer.TryReset())
+                {
+                    // the time-out fell due just as the write completed: the next write gets a fresh one
+                    timer.Dispose();
                     timer = new CancellationTokenSource();
+                }
                 conn.Sent(frame.Length);
             }
         }
@@ -334,7 +345,7 @@ public sealed class SocketClient
             buffer.WriteShort(code);
             post(code, buffer);
         }
-        NetLog.Warning("[network]Connection was closed by the server:>" + text + " Distype:>" + kind);
+        Util.LogWarning(NetLines, "[network]Connection was closed by the server:>" + text + " Distype:>" + kind);
     }
 
     /// <summary>One TCP connection: its socket, frame cutter, receive thread and ordered writer.</summary>

@@ -56,6 +56,9 @@ public class SceneManager : Manager
 
     public void AddSceneID(int id) => sceneIDQueue.Enqueue(id);
 
+    /// <summary>Starts or stops the map's background music. Sound does not follow the map yet: nothing happens.</summary>
+    public void PlayBackSound(bool play) { }
+
     /// <summary>The map to load after a finished scene load, or 0 for none.</summary>
     public int GetNextLoadScene()
     {

@@ -1,5 +1,6 @@
 using Velk.Client.Core.Framework;
-using Velk.Client.Net;
+using Velk.Client.Core.Values;
+using Velk.Engine.Core;
 
 namespace Velk.Client.Shared;
 
@@ -11,10 +12,12 @@ public static class SkillIds
 {
     public const int MaxLoggedLines = 16;
 
+    private static readonly LogCategory NetLines = Log.For("net");
+
     public static ushort Narrow(int serverSkillId)
     {
         if ((uint)serverSkillId > ushort.MaxValue && Interlocked.Increment(ref ClientContext.Current.skillIdsLogged) <= MaxLoggedLines)
-            NetLog.Warning($"[network]skill id {serverSkillId} does not fit 16 bits; kept as {(ushort)serverSkillId}");
+            Util.LogWarning(NetLines, $"[network]skill id {serverSkillId} does not fit 16 bits; kept as {(ushort)serverSkillId}");
         return unchecked((ushort)serverSkillId);
     }
 

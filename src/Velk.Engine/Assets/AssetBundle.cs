@@ -61,11 +61,14 @@ public sealed class AssetBundle : EngineObject
         lock (l) return l.Values.ToArray();
     }
 
+    /// <summary>What one bundle of the running world may inflate.</summary>
+    internal static long InflateBound => World.Current?.Profile.MaxBundleInflatedBytes ?? BundleArchive.DefaultMaxInflatedBytes;
+
     /// <summary>Loads a bundle file now; null with a logged line when missing, damaged or already loaded under that name.</summary>
     public static AssetBundle? LoadFromFile(string path, string? bundleName = null)
     {
         var name = bundleName ?? Path.GetFileName(path);
-        var archive = BundleArchive.TryOpen(path, out var err);
+        var archive = BundleArchive.TryOpen(path, out var err, InflateBound);
         if (archive == null)
         {
             Log.Error($"Unable to open archive file: {path} ({err})");
@@ -77,7 +80,7 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Loads a bundle held in memory.</summary>
     public static AssetBundle? LoadFromMemory(byte[] data, string bundleName)
     {
-        var archive = BundleArchive.TryOpen(data, bundleName, out var err);
+        var archive = BundleArchive.TryOpen(data, bundleName, out var err, InflateBound);
         if (archive == null)
         {
             Log.Error($"Unable to open archive {bundleName} ({err})");
@@ -132,7 +135,8 @@ public sealed class AssetBundle : EngineObject
         if (entry == null) return null;
         if (!_cache.TryGetValue(entry.Name, out var obj) || (obj is EngineObject eo && !eo.IsAlive()))
         {
-            obj = AssetDecoders.Decode(new AssetDecodeContext(entry.Name, entry.Kind, Archive.ReadAsset(entry.Name)!, Name,
+            var bytes = Archive.ReadEntry(entry.Entry);
+            obj = bytes == null ? null : AssetDecoders.Decode(new AssetDecodeContext(entry.Name, entry.Kind, bytes, Name,
                 LoadedBundleResolver.Instance, ComponentRegistry.ForCurrentWorld()));
             if (obj is Asset asset) asset.BundleName = Name;
             if (obj is SceneAsset scene) scene.Navigation = Archive.ReadAsset(entry.Name + ".nav");
@@ -215,9 +219,10 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
     {
         Path = path;
         BundleName = name;
+        var bound = AssetBundle.InflateBound;
         _read = Task.Run(() =>
         {
-            var a = BundleArchive.TryOpen(path, out var err);
+            var a = BundleArchive.TryOpen(path, out var err, bound);
             return (a, err);
         });
     }

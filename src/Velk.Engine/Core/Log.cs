@@ -124,6 +124,24 @@ public static class Log
 
     public static void Write(LogLevel level, string message, string? stackTrace, string category) => Emit(level, message, stackTrace, category, 3);
 
+    private sealed record ClockReading(long Tick, DateTime Now);
+
+    private static ClockReading _clock = new(long.MinValue, default);
+
+    /// <summary>
+    /// The local time of a line. Reading the local clock costs more than the rest of a busy caller's
+    /// line, so lines within one tick of the system's millisecond counter share a reading.
+    /// </summary>
+    private static DateTime LocalNow()
+    {
+        long tick = Environment.TickCount64;
+        var c = Volatile.Read(ref _clock);
+        if (c.Tick == tick) return c.Now;
+        var now = DateTime.Now;
+        Volatile.Write(ref _clock, new ClockReading(tick, now));
+        return now;
+    }
+
     /// <summary>Writes a line; <paramref name="skip"/> frames (this one included) are left out of a captured trace.</summary>
     internal static void Emit(LogLevel level, string message, string? stackTrace, string category, int skip)
     {
@@ -133,7 +151,7 @@ public static class Log
         {
             stackTrace = level >= LogLevel.Warning || TraceInfoLines ? new StackTrace(skip, false).ToString() : "";
         }
-        var entry = new LogEntry(level, message ?? "", stackTrace, DateTime.Now, Environment.CurrentManagedThreadId) { Category = category ?? "" };
+        var entry = new LogEntry(level, message ?? "", stackTrace, LocalNow(), Environment.CurrentManagedThreadId) { Category = category ?? "" };
         foreach (var s in subs)
         {
             try { s(entry); }

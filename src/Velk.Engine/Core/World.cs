@@ -93,6 +93,8 @@ public sealed class World : IDisposable
     public T GetSystem<T>() where T : WorldSystem
         => _systemByType.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} in this world");
 
+    internal readonly string[] layerNames = Layers.NewNameTable();
+
     /// <summary>What the application running in this world keeps for it (set by that application; it lives and dies with the world).</summary>
     public object? HostState { get; set; }
 

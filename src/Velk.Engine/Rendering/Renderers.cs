@@ -15,6 +15,7 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<SpriteRenderer> sprites = new();
+    internal RenderSettings.Values settings = new();
     private int _destroyedSince;
 
     // destroyed entries leave on the next read, in one pass: destroying a big tree stays linear
@@ -33,9 +34,6 @@ public sealed class RenderRegistry : WorldSystem
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
-
-    /// <summary>Ambient light and fog of this world.</summary>
-    public SceneDrawSettings Settings { get; internal set; } = new();
 
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
@@ -306,35 +304,38 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>One world's scene-wide drawing settings: ambient light and fog.</summary>
-public sealed class SceneDrawSettings
-{
-    public Color AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
-    public bool Fog;
-    public Color FogColor = Color.Gray;
-    public FogMode FogMode = FogMode.Linear;
-    public float FogStartDistance;
-    public float FogEndDistance = 300f;
-    public float FogDensity = 0.01f;
-}
-
-/// <summary>The drawing settings of the current world (set from the loaded scene).</summary>
+/// <summary>Scene-wide drawing settings of the current world: ambient light and fog (set from the loaded scene).</summary>
 public static class RenderSettings
 {
-    // read with no world running: the defaults, never shared with a world
-    private static SceneDrawSettings S => World.Current?.GetSystem<RenderRegistry>().Settings ?? new SceneDrawSettings();
+    /// <summary>One world's settings (its render registry keeps them).</summary>
+    internal sealed class Values
+    {
+        public Color AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
+        public bool Fog;
+        public Color FogColor = Color.Gray;
+        public FogMode FogMode = FogMode.Linear;
+        public float FogStartDistance = 0f;
+        public float FogEndDistance = 300f;
+        public float FogDensity = 0.01f;
+    }
 
-    public static Color AmbientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
-    public static bool Fog { get => S.Fog; set => S.Fog = value; }
-    public static Color FogColor { get => S.FogColor; set => S.FogColor = value; }
-    public static FogMode FogMode { get => S.FogMode; set => S.FogMode = value; }
-    public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
-    public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
-    public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
+    // with no world running, settings are kept here
+    private static Values _noWorld = new();
+
+    private static Values V => RenderRegistry.Current?.settings ?? _noWorld;
+
+    public static Color AmbientLight { get => V.AmbientLight; set => V.AmbientLight = value; }
+    public static bool Fog { get => V.Fog; set => V.Fog = value; }
+    public static Color FogColor { get => V.FogColor; set => V.FogColor = value; }
+    public static FogMode FogMode { get => V.FogMode; set => V.FogMode = value; }
+    public static float FogStartDistance { get => V.FogStartDistance; set => V.FogStartDistance = value; }
+    public static float FogEndDistance { get => V.FogEndDistance; set => V.FogEndDistance = value; }
+    public static float FogDensity { get => V.FogDensity; set => V.FogDensity = value; }
 
     public static void Reset()
     {
-        if (World.Current is { } w) w.GetSystem<RenderRegistry>().Settings = new SceneDrawSettings();
+        if (RenderRegistry.Current is { } r) r.settings = new Values();
+        else _noWorld = new Values();
     }
 }
 

@@ -64,16 +64,20 @@ public static class FontManager
     private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
     private static UIFont? _shipped, _latin;
     private static bool _shippedSearched;
+    // with no world running, the default is kept here
     private static string _noWorldDefault = DefaultFontNames[0];
 
-    private static string _defaultFont
+    /// <summary>The font of text fields that name none (the current world's).</summary>
+    public static string DefaultFont
     {
-        get => UIStage.Current is { } s ? s.defaultFont : _noWorldDefault;
-        set { if (UIStage.Current is { } s) s.defaultFont = value; else _noWorldDefault = value; }
+        get => UIStage.Current?.defaultFont ?? _noWorldDefault;
+        set
+        {
+            var name = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value;
+            if (UIStage.Current is { } stage) stage.defaultFont = name;
+            else _noWorldDefault = name;
+        }
     }
-
-    /// <summary>The font of text fields that name none.</summary>
-    public static string DefaultFont { get => _defaultFont; set => _defaultFont = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value; }
 
     /// <summary>Overrides the search for the shipped font (a setting, or tests).</summary>
     public static string? ShippedFontPath { get; set; }
@@ -112,7 +116,7 @@ public static class FontManager
     /// <summary>The font of a name: a registered one, else the shipped font, else null (fixed metrics).</summary>
     public static UIFont? Get(string? name)
     {
-        if (string.IsNullOrEmpty(name)) name = _defaultFont;
+        if (string.IsNullOrEmpty(name)) name = DefaultFont;
         lock (Gate)
         {
             if (Fonts.TryGetValue(name, out var f)) return f;
@@ -126,11 +130,11 @@ public static class FontManager
             var item = UIPackage.GetItemByURL(name);
             if (item?.Font is { } pf) return pf;
         }
-        if (name != _defaultFont)
+        if (name != DefaultFont)
         {
             lock (Gate)
             {
-                if (Fonts.TryGetValue(_defaultFont, out var d)) return d;
+                if (Fonts.TryGetValue(DefaultFont, out var d)) return d;
             }
         }
         return Shipped();
@@ -165,7 +169,7 @@ public static class FontManager
             _shippedSearched = false;
             _shipped = _latin = null;
         }
-        _defaultFont = DefaultFontNames[0];
+        DefaultFont = DefaultFontNames[0];
     }
 
     /// <summary>A font that has the glyph when the given one lacks it (the shipped fonts), or null.</summary>

@@ -60,6 +60,8 @@ internal static class BitLibrary
     {
         int x = ToBit(L, 1, "tohex");
         int n = L.Type(2) is LuaType.None or LuaType.Nil ? 8 : ToBit(L, 2, "tohex");
+        // A count with no magnitude (the most negative integer) has no digit count at all.
+        if (n == int.MinValue) throw LuaArgs.Bad(2, "tohex", "digit count out of range");
         bool upper = n < 0;
         if (upper) n = -n;
         if (n > 8) n = 8;

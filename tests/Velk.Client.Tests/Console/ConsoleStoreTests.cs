@@ -7,6 +7,7 @@ using MessageType = Velk.Client.Debuger.Console.MessageType;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class ConsoleStoreTests : ConsoleFixture
 {
     [Fact]
@@ -146,6 +147,39 @@ public class ConsoleStoreTests : ConsoleFixture
         Restart();
         _ = Con;
         Assert.False(ConsoleStore.Shared.IsEngineOutput("net"));
+    }
+
+    private string SavedEngineOutput()
+    {
+        var file = Path.Combine(DataPath, "prefs.json");
+        if (!File.Exists(file)) return "";
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        return doc.RootElement.TryGetProperty(DevConsole.EngineOutputKey, out var e) ? e.GetProperty("v").GetString() ?? "" : "";
+    }
+
+    [Fact]
+    public void Many_engine_output_categories_stay_bounded_and_the_file_is_written_at_most_once_a_second()
+    {
+        _ = Con;
+        Host.Step();
+        var words = string.Join(' ', Enumerable.Range(0, 5000).Select(i => "w" + i));
+        Run("2u first");
+        Assert.Equal("first", SavedEngineOutput());
+        for (int i = 0; i < 40; i++) Run("2u " + words + " " + new string('x', ConsoleStore.MaxCategoryLength + 1));
+        var list = ConsoleStore.Shared.EngineOutput();
+        Assert.Equal(ConsoleStore.MaxEngineOutputCategories, list.Length);
+        Assert.Equal(["first", "w0", "w1"], list[..3]);
+        Assert.Contains(Texts(), t => t.StartsWith("2u: ") && t.Contains("left out"));
+
+        // the same frame clock: nothing more was written yet; a second later the frame writes the list once
+        Assert.Equal("first", SavedEngineOutput());
+        for (int i = 0; i < 30; i++) Host.Step(1f / 30f);
+        Assert.Equal(string.Join(' ', list), SavedEngineOutput());
+
+        // the saved list is read back at start within its bounds
+        Restart();
+        _ = Con;
+        Assert.Equal(list, ConsoleStore.Shared.EngineOutput());
     }
 
     [Fact]

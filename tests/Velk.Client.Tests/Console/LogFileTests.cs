@@ -4,6 +4,7 @@ using DevConsole = Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class LogFileTests : ConsoleFixture
 {
     private string LogDir => Path.Combine(DataPath, "Log");

@@ -5,6 +5,7 @@ using DevConsole = Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class RemoteConsoleTests : ConsoleFixture
 {
     private int OpenRemote()
@@ -217,6 +218,30 @@ public class RemoteConsoleTests : ConsoleFixture
     {
         Velk.Engine.Core.GameObject.Destroy(Con.GameObject);
         Host.Step();
+    }
+
+    [Fact]
+    public void A_client_that_sends_nothing_is_dropped_so_that_another_can_connect()
+    {
+        int port = OpenRemote();
+        Con.Remote!.IdleTimeout = TimeSpan.FromMilliseconds(600);
+        using var quiet = Connect(port);
+        var s = quiet.GetStream();
+        ReadUntil(s, f => f == "");
+        // a client that keeps sending, if only empty strings, stays past the idle time
+        for (int i = 0; i < 8; i++)
+        {
+            Thread.Sleep(100);
+            Send(s, "");
+        }
+        Assert.True(Con.Remote.HasClient);
+        Assert.Equal(0, Con.Remote.DroppedClients);
+
+        Assert.True(WaitFor(() => Con.Remote!.DroppedClients == 1, 5000), "the silent client is dropped");
+        Assert.True(ClosedByPeer(s));
+        Assert.True(WaitFor(() => !Con.Remote!.HasClient));
+        using var next = Connect(port);
+        ReadUntil(next.GetStream(), f => f == "R");
     }
 
     /// <summary>Reads until the peer closes (true) or nothing arrives for a while (false).</summary>

@@ -3,6 +3,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Core;
 
@@ -109,10 +110,12 @@ public sealed class UtilTests : IDisposable
         Directory.CreateSymbolicLink(Util.DataPath + "dirlink", Persistent);
         File.CreateSymbolicLink(Util.DataPath + "inner.txt", Util.DataPath + "sub/a.txt");
         using (var big = File.Create(Util.DataPath + "big.bin")) big.SetLength(Util.MaxScriptFileBytes + 1);
+        // a pipe would hold the read until someone writes into it
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, MakeFifo(Util.DataPath + "pipe", 0x1B6));
         string[] refused =
         [
             outside, Util.DataPath + "../outside.txt", Util.DataPath + "link.txt", Util.DataPath + "dirlink/outside.txt",
-            Util.DataPath + "sub", Util.DataPath + "big.bin", "/proc/self/environ", "/dev/zero", "", "a\0b",
+            Util.DataPath + "sub", Util.DataPath + "big.bin", Util.DataPath + "pipe", "/proc/self/environ", "/dev/zero", "", "a\0b",
         ];
         foreach (var path in refused)
         {
@@ -123,6 +126,9 @@ public sealed class UtilTests : IDisposable
         // a link that stays inside is followed
         Assert.Equal("data 名字", Util.GetFileText(Util.DataPath + "inner.txt"));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, int mode);
 
     [Theory]
     [InlineData(512L, "512.00 B")]
@@ -212,7 +218,7 @@ public sealed class UtilTests : IDisposable
     public void Logging_writes_stamped_lines_only_with_the_debug_switch_and_phones_keep_only_errors()
     {
         var lines = new List<LogEntry>();
-        Action<LogEntry> sub = lines.Add;
+        var sub = ThreadLog.Own(lines.Add);
         Log.Subscribe(sub);
         try
         {

@@ -1,5 +1,6 @@
 using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Lua;
 

@@ -4,6 +4,7 @@ using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Lua;
 
@@ -91,6 +92,8 @@ public sealed class LuaHostTests
     {
         var progress = new List<int>();
         using var f = new LuaFixture(start: false);
+        // without network the boot waits at its box, so only this test's routine starts the scripts
+        f.Host.World.Profile.Reachability = NetworkReachability.NotReachable;
         f.ManagerObject = ClientStart.BuildStartScene(f.Host.World);
         f.Host.Step();
         var lua = LuaManager.Lua!;
@@ -123,6 +126,24 @@ public sealed class LuaHostTests
     }
 
     [Fact]
+    public void ARunawayScriptUpdateIsStoppedAndTheFramesGoOn()
+    {
+        using var f = new LuaFixture(new()
+        {
+            ["Main.lua"] = "spin = false frames = 0 function Main() end function Update() frames = frames + 1 if spin then while true do end end end",
+        }, start: false);
+        // a setting of this client alone
+        f.Start(() => LuaManager.StateOptions = new LuaStateOptions { RunTimeLimit = TimeSpan.FromMilliseconds(200), CheckInterval = 10_000 });
+        f.State.DoString("spin = true");
+        f.Host.Run(2);
+        Assert.Contains(f.Lines, l => l.Message.Contains("ran longer than 0.2 s"));
+        f.State.DoString("spin = false");
+        long before = (long)f.Global("frames")!;
+        f.Host.Run(3);
+        Assert.Equal(before + 3, (long)f.Global("frames")!);
+    }
+
+    [Fact]
     public void ProgressKeepsItsValueWhenItAlreadyReachesTheBound()
     {
         using var f = new LuaFixture(start: false);
@@ -141,7 +162,13 @@ public sealed class LuaHostTests
     {
         using var f = new LuaFixture(new() { ["Main.lua"] = "x = 1" }, start: false);
         f.ManagerObject = ClientStart.BuildStartScene(f.Host.World);
-        f.Host.Run(10);
+        // the boot reads the bundle manifest on a worker before it starts the scripts
+        var until = Environment.TickCount64 + 10_000;
+        while (!f.Errors.Any(e => e.Contains("no global function Main")) && Environment.TickCount64 < until)
+        {
+            f.Host.Step();
+            Thread.Sleep(1);
+        }
         Assert.Null(LuaManager.Lua!.Looper);
         Assert.Contains(f.Errors, e => e.Contains("no global function Main"));
     }
@@ -168,6 +195,7 @@ public sealed class LuaHostTests
     public void CloseCalledFromAScriptWaitsForTheEndOfTheFrame()
     {
         using var f = new LuaFixture();
+        lock (f.Lines) f.Lines.Clear(); // the boot's own start-up lines (the processor line is at error level)
         f.State.DoString("function Quit() LuaManager.Lua:Close() LuaManager.Lua:Close() after_close = LuaManager.Lua:LuaCount() end");
         ManagerName.Call(f.Lua, "Quit");
         Assert.False(f.Lua.IsClosed);

@@ -3,6 +3,7 @@ using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Lua;
 

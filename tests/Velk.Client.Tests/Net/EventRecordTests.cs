@@ -1,6 +1,9 @@
 using System.Numerics;
 using Velk.Client.Net;
+using Velk.Client.Core.Values;
 using Velk.Client.Shared;
+using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Net;
 
@@ -58,20 +61,13 @@ public class EventRecordTests
     public void Wide_ids_keep_their_low_bits_and_the_first_misfits_are_logged()
     {
         using var host = new Velk.Engine.Core.HeadlessHost(); // a client of its own, so nothing was logged before
-        var lines = new List<string>();
-        var old = NetLog.Warning;
-        NetLog.Warning = lines.Add;
-        try
-        {
-            Assert.Equal(4464, SkillIds.Narrow(70000));
-            Assert.Equal(65535, SkillIds.Narrow(65535));
-            Assert.Equal(65535, SkillIds.Narrow(-1));
-            for (int i = 0; i < 40; i++) SkillIds.Narrow(100000 + i);
-        }
-        finally
-        {
-            NetLog.Warning = old;
-        }
+        AppConst.bDebugLog = true; // the network side's lines follow Util's rules
+        using var log = new LogCapture(thisThreadOnly: true);
+        Assert.Equal(4464, SkillIds.Narrow(70000));
+        Assert.Equal(65535, SkillIds.Narrow(65535));
+        Assert.Equal(65535, SkillIds.Narrow(-1));
+        for (int i = 0; i < 40; i++) SkillIds.Narrow(100000 + i);
+        var lines = log.Entries.Where(e => e.Category == "net" && e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Equal(SkillIds.MaxLoggedLines, lines.Count);
         Assert.Contains("70000", lines[0]);
         Assert.Equal(44, unchecked((byte)300));

@@ -6,6 +6,7 @@ using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.Protocol;
 using Velk.Scripting;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Net;
 
@@ -86,13 +87,11 @@ public sealed class NetworkManagerTests : IDisposable
               if id == 2000 then LuaManager.Network:CloseConnect() end
             end
             """);
-        var errs = new List<string>();
-        Action<LogEntry> sub = e => { if (e.Level >= LogLevel.Error) lock (errs) errs.Add(e.Message); };
-        Log.Subscribe(sub);
+        var log = new LogCapture(thisThreadOnly: true);
         foreach (int id in new[] { 1999, 2000, 2001, 2002 }) NetworkManager.AddEvent(id, Body(id));
         host.Step();
-        Log.Unsubscribe(sub);
-        Assert.Empty(errs);
+        log.Dispose();
+        Assert.Empty(log.Errors);
         host.Step();
         Assert.Equal([1999, 2000], SocketIds());
     }
@@ -100,26 +99,17 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void A_failing_dispatch_is_logged_and_the_drain_goes_on()
     {
-        var errors = new List<LogEntry>();
-        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Exception) lock (errors) errors.Add(e); };
-        Log.Subscribe(sub);
+        using var log = new LogCapture(thisThreadOnly: true);
         lua.DoString("""
             function Network.OnSocket(id, buffer)
               Recorder.Add("Network.OnSocket", id, buffer)
               if id == 3000 then error("script failed") end
             end
             """);
-        try
-        {
-            foreach (int id in new[] { 3000, 3001 }) NetworkManager.AddEvent(id, Body(id));
-            host.Step();
-        }
-        finally
-        {
-            Log.Unsubscribe(sub);
-        }
+        foreach (int id in new[] { 3000, 3001 }) NetworkManager.AddEvent(id, Body(id));
+        host.Step();
         Assert.Equal([3000, 3001], SocketIds());
-        Assert.Contains(errors, e => e.Message.Contains("script failed"));
+        Assert.Contains(log.At(LogLevel.Exception), m => m.Contains("script failed"));
     }
 
     [Fact]
@@ -156,20 +146,11 @@ public sealed class NetworkManagerTests : IDisposable
     public void Ids_the_client_does_not_handle_go_to_Network_OnSocket_with_a_warning(int id, bool toScripts)
     {
         AppConst.bDebugLog = true;
-        var warnings = new List<string>();
-        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
-        Log.Subscribe(sub);
-        try
-        {
-            NetworkManager.AddEvent(id, Body(id, 0, 0));
-            host.Step();
-        }
-        finally
-        {
-            Log.Unsubscribe(sub);
-        }
+        using var log = new LogCapture(thisThreadOnly: true);
+        NetworkManager.AddEvent(id, Body(id, 0, 0));
+        host.Step();
         Assert.Equal(toScripts ? [id] : [], SocketIds());
-        Assert.Equal(toScripts, warnings.Any(w => w.EndsWith("buffer.Key " + id, StringComparison.Ordinal)));
+        Assert.Equal(toScripts, log.Warnings.Any(w => w.EndsWith("buffer.Key " + id, StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -8,6 +8,7 @@ namespace Velk.Client.Tests.Net;
 
 using PbMessage = Google.Protobuf.IMessage;
 
+[Collection(ProcessWideCollection.Name)]
 public class SceneRecordTests
 {
     private static string Encode(PbMessage m) => Hex.Of(ProtobufSerilizer.Serialize(m)!);
@@ -39,6 +40,24 @@ public class SceneRecordTests
     public void Records_encode_to_golden_bytes(string name, PbMessage record, string expected)
     {
         Assert.True(Encode(record) == expected, name + ": got " + Encode(record));
+    }
+
+    [Fact]
+    public void Every_record_of_the_scene_file_is_constructed_with_its_required_scalars()
+    {
+        // the construction hooks come from the record list of scene.proto, read at build time
+        var records = SceneReflection.Descriptor.MessageTypes;
+        Assert.Equal(45, records.Count);
+        foreach (var descriptor in records)
+        {
+            var message = (PbMessage)Activator.CreateInstance(descriptor.ClrType)!;
+            foreach (var field in descriptor.Fields.InFieldNumberOrder())
+            {
+                if (field.FieldType == FieldType.Message || field.IsRepeated) continue;
+                Assert.True(field.Accessor.HasValue(message) == field.IsRequired,
+                    $"{descriptor.Name}.{field.Name}: assigned on construction should be {field.IsRequired}");
+            }
+        }
     }
 
     [Fact]

@@ -74,6 +74,32 @@ public class SceneRequestTests
     }
 
     [Fact]
+    public void A_sent_move_frame_holds_only_that_move_whatever_was_sent_before()
+    {
+        // the move frame is written from one record kept per thread; each move overwrites it whole
+        var wide = new E_ObjectMoveData
+        {
+            uid = long.MaxValue, posX = -1e6f, posY = float.NaN, posZ = 7, moveSpeed = -2, angle = 359.5f, flag = true,
+            curPosX = -0f, curPosY = 8, curPosZ = float.Epsilon,
+        };
+        foreach (var move in new[] { wide, Move, wide, Move with { uid = -1 } })
+            Assert.Equal(Frame(SceneRequests.BuildObjectMove(move)), Hex.Of(SceneRequests.FrameObjectMove(move)!));
+        Assert.Equal("36 00 6B 00 32 00 0A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40 15 00 00 80 40 1D 00 00 B4 42 " +
+            "20 01 28 05 30 00 3A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40", Hex.Of(SceneRequests.FrameObjectMove(Move)!));
+    }
+
+    [Fact]
+    public void A_frame_is_refused_for_a_record_or_id_that_does_not_fit()
+    {
+        var items = new Velk.Protocol.Proto.CSItemGet();
+        items.ItemId.AddRange(Enumerable.Repeat(long.MaxValue, 65531 / 10 + 1)); // 10 bytes each with its tag
+        Assert.Throws<ArgumentException>(() => SceneRequests.Frame(SceneRequests.GetItem, items));
+        items.ItemId.RemoveAt(0);
+        Assert.Equal(6 + 65530, SceneRequests.Frame(SceneRequests.GetItem, items)!.Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneRequests.Frame(65536, new Velk.Protocol.Proto.CSPing()));
+    }
+
+    [Fact]
     public void Null_uid_list_raises()
     {
         Assert.Throws<ArgumentNullException>(() => SceneRequests.BuildGetItem(null!));

@@ -1,5 +1,6 @@
 using Velk.Client.Boot;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

@@ -3,6 +3,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 
@@ -11,6 +12,7 @@ public sealed class PanelManagerTests : IDisposable
     private readonly ClientWorld _w = new();
     private readonly PanelManager _pm;
     private readonly List<LogEntry> _log = [];
+    private readonly Action<LogEntry> _own;
 
     private const string Loading = """
     { "name": "Loading", "components": [ { "name": "Main", "width": 750, "height": 1334,
@@ -21,12 +23,13 @@ public sealed class PanelManagerTests : IDisposable
     {
         _pm = _w.AddManager<PanelManager>(ManagerName.Panel);
         AppConst.bDebugLog = true;
-        Log.Subscribe(_log.Add);
+        _own = ThreadLog.Own(_log.Add);
+        Log.Subscribe(_own);
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_log.Add);
+        Log.Unsubscribe(_own);
         _w.Dispose();
     }
 

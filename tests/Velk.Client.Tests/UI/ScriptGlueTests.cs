@@ -3,6 +3,7 @@ using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

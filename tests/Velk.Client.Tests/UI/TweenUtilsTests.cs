@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velk.Client.Core.UI;
 using Velk.Engine.Tweens;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

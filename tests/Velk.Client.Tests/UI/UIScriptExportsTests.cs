@@ -1,6 +1,7 @@
 using Velk.Client.Core.UI;
 using Velk.Engine.Tweens;
 using Velk.Scripting;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

@@ -3,6 +3,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 

@@ -46,8 +46,23 @@ public class BundleArchiveTests
             using var s = z.CreateEntry(BundleFormat.IndexEntry).Open();
             s.Write(Encoding.UTF8.GetBytes("{\"assets\":[{\"name\":\"a\",\"kind\":\"text\",\"entry\":\"gone\"}]}"));
         }
+        byte[] Zip(params (string Name, string Text)[] entries)
+        {
+            using var ms3 = new MemoryStream();
+            using (var z = new ZipArchive(ms3, ZipArchiveMode.Create, true))
+                foreach (var (n, t) in entries)
+                {
+                    using var s = z.CreateEntry(n).Open();
+                    s.Write(Encoding.UTF8.GetBytes(t));
+                }
+            return ms3.ToArray();
+        }
+        const string indexOfA = "{\"assets\":[{\"name\":\"a\",\"kind\":\"text\",\"entry\":\"assets/a\"}]}";
         return new TheoryData<string, byte[]>
         {
+            { "two entries of one name", Zip((BundleFormat.IndexEntry, indexOfA), ("assets/a", "one"), ("assets/a", "two")) },
+            { "two index entries", Zip((BundleFormat.IndexEntry, indexOfA), (BundleFormat.IndexEntry, "{}"), ("assets/a", "one")) },
+            { "two assets of one name", Zip((BundleFormat.IndexEntry, "{\"assets\":[{\"name\":\"a\",\"kind\":\"text\",\"entry\":\"assets/a\"},{\"name\":\"A\",\"kind\":\"text\",\"entry\":\"assets/b\"}]}"), ("assets/a", "one"), ("assets/b", "two")) },
             { "empty", Array.Empty<byte>() },
             { "cut off", cut },
             { "wrong byte", flipped },
@@ -155,5 +170,48 @@ public class BundleArchiveTests
         Patch(0x02014b50, 24, 28, 46); // central directory
         Patch(0x04034b50, 22, 26, 30); // local headers
         return bytes;
+    }
+
+    /// <summary>A bundle of <paramref name="count"/> entries of <paramref name="size"/> zero bytes each: small packed, large inflated.</summary>
+    internal static byte[] Bombs(int count, int size)
+    {
+        var w = new BundleWriter();
+        var zeros = new byte[size];
+        for (var i = 0; i < count; i++) w.Add("bomb" + i, AssetKind.Text, zeros);
+        return w.ToBytes();
+    }
+
+    [Fact]
+    public void Entries_inflate_when_first_read_and_a_bundle_stops_inflating_at_its_bound()
+    {
+        const int mib = 1024 * 1024;
+        var bytes = Bombs(4, 8 * mib);
+        Assert.True(bytes.Length < mib / 4, $"fixture packs to {bytes.Length} bytes");
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var b = BundleArchive.TryOpen(bytes, "bombs.pkg3d", out var err, maxInflatedBytes: 20 * mib)!;
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Null(err);
+        Assert.True(allocated < mib, $"opening took {allocated} bytes");
+        Assert.True(b.InflatedBytes < 1024);
+
+        Assert.Equal(8 * mib, b.ReadAsset("bomb0")!.Length);
+        Assert.Same(b.ReadAsset("bomb0"), b.ReadAsset("BOMB0")); // inflated once, kept
+        Assert.NotNull(b.ReadAsset("bomb1"));
+        Assert.Null(b.ReadAsset("bomb2")); // 24 MiB would pass the 20 MiB bound
+        Assert.True(b.InflatedBytes <= 20 * mib);
+        Assert.NotNull(b.ReadAsset("bomb1")); // what was read stays readable
+    }
+
+    [Fact]
+    public void The_bound_of_a_world_comes_from_its_profile_and_a_load_past_it_fails()
+    {
+        using var host = new Velk.Engine.Core.HeadlessHost(new Velk.Engine.Core.HostOptions { Configure = p => p.MaxBundleInflatedBytes = 3 * 1024 * 1024 });
+        var bundle = AssetBundle.LoadFromMemory(Bombs(2, 2 * 1024 * 1024), "bombs/profile.pkg3d")!;
+        Assert.NotNull(bundle.LoadAsset<TextAsset>("bomb0"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("bomb1"));
+        var req = bundle.LoadAssetAsync<TextAsset>("bomb1");
+        host.Step();
+        Assert.True(req.IsDone);
+        Assert.Null(req.Asset);
     }
 }

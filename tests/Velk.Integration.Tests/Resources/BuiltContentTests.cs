@@ -2,6 +2,7 @@ using Velk.Content;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
+using Velk.Testing;
 
 namespace Velk.Integration.Tests.Resources;
 
@@ -44,9 +45,7 @@ public sealed class BuiltContentTests : IDisposable
             order.Add(b);
         }
         foreach (var b in manifest.Bundles.Keys) Visit(b);
-        var log = new List<string>();
-        void OnLog(LogEntry e) { if (e.Level >= LogLevel.Warning) lock (log) log.Add(e.Message); }
-        Log.Subscribe(OnLog);
+        var log = new LogCapture();
         try
         {
             foreach (var b in order)
@@ -60,8 +59,8 @@ public sealed class BuiltContentTests : IDisposable
         }
         finally
         {
-            Log.Unsubscribe(OnLog);
+            log.Dispose();
         }
-        lock (log) Assert.Empty(log);
+        Assert.Empty(log.Entries.Where(e => e.Level >= LogLevel.Warning));
     }
 }

@@ -11,6 +11,9 @@ namespace Velk.Integration.Tests.UI;
 public sealed class UIScreenshotTests : IDisposable
 {
     private readonly HeadlessHost _host = new(new HostOptions { BuiltinPath = ContentFolder("builtin") });
+
+    public UIScreenshotTests() => BuiltinPackages.Register();
+
     public void Dispose() => _host.Dispose();
 
     private static string ContentFolder(string name)

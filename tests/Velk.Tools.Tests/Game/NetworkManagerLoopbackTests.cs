@@ -4,11 +4,11 @@ using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Client.Shared;
-using Velk.Client.Tests.Net;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
 using Velk.Protocol;
 using Velk.Protocol.Proto;
+using Velk.Testing;
 
 namespace Velk.Tools.Tests.Game;
 

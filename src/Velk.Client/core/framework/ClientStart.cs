@@ -2,6 +2,7 @@ using Velk.Client.Boot;
 using Velk.Client.Core.Values;
 using Velk.Client.Net;
 using Velk.Engine.Core;
+using Velk.Engine.UI;
 using Velk.Protocol;
 
 namespace Velk.Client.Core.Framework;
@@ -30,7 +31,9 @@ public static class ClientStart
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
         ClientContext.StartFor(world);
         ClientComponents.Register(world.Components);
-        ProtobufSerilizer.Log = static line => NetLog.Log(line);
+        BuiltinPackages.Register();
+        UIPanel.BundleLocator = static name => Util.GetAssetBundlePath(PanelManager.BundleName(name));
+        ProtobufSerilizer.Log = static line => Util.Log(Log.For("net"), line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
         UpdatePanel.Create();

@@ -135,9 +135,9 @@ public static partial class Util
                 }
             }
             var info = new FileInfo(full);
-            if (!info.Exists)
+            if (!info.Exists || !RegularFile.Is(full))
             {
-                if (Directory.Exists(full)) why = "not a regular file";
+                if (info.Exists || Directory.Exists(full)) why = "not a regular file";
                 return null;
             }
             if (info.Length > MaxScriptFileBytes)

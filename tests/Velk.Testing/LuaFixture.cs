@@ -1,11 +1,9 @@
-using System.Text;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Engine.Assets;
 using Velk.Engine.Core;
 
-namespace Velk.Client.Tests.Lua;
+namespace Velk.Testing;
 
 /// <summary>A headless client whose shipped content holds the nineteen script bundles built
 /// from the given modules (module name -> source), with the log captured.</summary>
@@ -31,17 +29,25 @@ public sealed class LuaFixture : IDisposable
         Shipped = Path.Combine(Path.GetTempPath(), "velk-lua-" + Guid.NewGuid().ToString("N"));
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
-        _subscriber = e => { lock (Lines) Lines.Add(e); };
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
+        _subscriber = ThreadLog.Own(e => { lock (Lines) Lines.Add(e); });
         Log.Subscribe(_subscriber);
         if (start) Start();
     }
 
-    /// <summary>Builds the start scene and runs frames until the looper runs.</summary>
-    public void Start()
+    /// <summary>Builds the start scene, gives the new client its settings and runs frames until the looper runs.</summary>
+    public void Start(Action? settings = null)
     {
         ManagerObject = ClientStart.BuildStartScene(Host.World);
-        Assert.True(Host.RunUntil(() => LuaManager.Lua?.Looper != null, 30), "the Lua host did not start: " + string.Join("\n", Errors));
+        settings?.Invoke();
+        // the boot reads the bundle manifest on a worker before the scripts start: give it real time
+        var until = Environment.TickCount64 + 10_000;
+        while (LuaManager.Lua?.Looper == null && Environment.TickCount64 < until && !Host.World.HasQuit)
+        {
+            Host.Step();
+            if (LuaManager.Lua?.Looper == null) Thread.Sleep(1);
+        }
+        Assert.True(LuaManager.Lua?.Looper != null, "the Lua host did not start: " + string.Join("\n", Errors));
     }
 
     public LuaManager Lua => LuaManager.Lua!;
@@ -54,20 +60,7 @@ public sealed class LuaFixture : IDisposable
 
     public static void WriteBundles(string shipped, Dictionary<string, string> modules)
     {
-        var writers = LuaManager.ScriptBundles.Distinct().ToDictionary(b => b, _ => new BundleWriter());
-        foreach (var (module, source) in modules)
-        {
-            var (key, asset) = LuaLoader.Locate(module);
-            string bundle = key == "lua" ? "lua/lua.pkg3d" : "lua/" + key + ".pkg3d";
-            if (!writers.TryGetValue(bundle, out var w)) writers[bundle] = w = new BundleWriter();
-            w.Add(asset, AssetKind.Text, Encoding.UTF8.GetBytes(source));
-        }
-        foreach (var (bundle, w) in writers)
-        {
-            var path = Path.Combine(shipped, bundle);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            w.Save(path);
-        }
+        foreach (var (bundle, bytes) in TestBundles.Scripts(modules)) TestBundles.Save(shipped, bundle, bytes);
     }
 
     public void Dispose()

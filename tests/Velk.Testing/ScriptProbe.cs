@@ -3,7 +3,7 @@ using Velk.Client.Core.Lua;
 using Velk.Client.Net;
 using Velk.Scripting;
 
-namespace Velk.Client.Tests.Net;
+namespace Velk.Testing;
 
 /// <summary>Where the test scripts report the calls they receive.</summary>
 public static class Recorder
@@ -20,7 +20,7 @@ public static class Recorder
 /// A Lua host whose "Network" functions report every call to <see cref="Recorder"/>; a test can
 /// redefine any of them in Lua.
 /// </summary>
-internal static class ScriptProbe
+public static class ScriptProbe
 {
     public static LuaState Install()
     {

@@ -1,26 +1,14 @@
 using KeraLua;
-using Velk.Engine.Core;
 
 namespace Velk.Scripting;
 
+/// <summary>Loading script files: dofile, the searcher of require, module names, print.</summary>
 public sealed partial class LuaState
 {
-    /// <summary>Maps what a script routine yields to what the host routine waits on: a number
-    /// is a wait in game time, an async operation or a host routine is waited for, anything
-    /// else waits one frame.</summary>
-    public static object? MapRoutineYield(object? yielded) => yielded switch
-    {
-        double d => new WaitForSeconds((float)d),
-        long l => new WaitForSeconds(l),
-        AsyncOperation op => op,
-        Routine r => r,
-        _ => null,
-    };
-
     /// <summary>True when a module name may be looked up: no "..", no rooted or drive path.</summary>
-    public static bool IsSafeModuleName(string name)
+    public static bool IsSafeModuleName(string? name)
     {
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal)) return false;
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal)) return false;
         if (name[0] is '/' or '\\') return false;
         if (name.Contains(':') || name.Contains('\0')) return false;
         return true;
@@ -67,29 +55,7 @@ public sealed partial class LuaState
 
     private static int HostPrint(LuaState s, Lua L)
     {
-        ScriptLog.Info(ReadUtf8(L, 1));
-        return 0;
-    }
-
-    // Routine.Start(fn, ...): the routine handle.
-    private static int HostRoutineStart(LuaState s, Lua L)
-    {
-        if (L.Type(1) != LuaType.Function) return PushError(L, "bad argument #1 to 'Start' (function expected)");
-        if (s.RoutineStarter == null) return PushError(L, "no host component runs routines yet");
-        int n = L.GetTop();
-        var args = new object?[n - 1];
-        for (int i = 2; i <= n; i++) args[i - 2] = s.ToObject(L, i);
-        L.PushCopy(1);
-        using var fn = new LuaFunctionRef(s, L.Ref(LuaRegistry.Index));
-        var co = new LuaCoroutine(fn, args);
-        s.RoutineStarter(co);
-        s.Push(L, co);
-        return 1;
-    }
-
-    private static int HostRoutineStop(LuaState s, Lua L)
-    {
-        if (s.Objects.Get(L, 1, out _) is LuaCoroutine co) co.Stop();
+        ScriptLines.Info(ReadUtf8(L, 1));
         return 0;
     }
 }

@@ -1,6 +1,4 @@
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
 using Velk.Client.Boot;
 using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
@@ -8,27 +6,10 @@ using Velk.Engine.Input;
 using Velk.Engine.UI;
 using Velk.Scripting;
 
-namespace Velk.Client.Tests.UI;
+namespace Velk.Testing;
 
-/// <summary>A script function stand-in that counts its calls and its release.</summary>
-internal sealed class FakeFunction : ILuaFunctionRef
-{
-    public readonly List<object?[]> Calls = [];
-    public int Disposes;
-    public Action<object?[]>? Body;
-    public bool IsAlive => Disposes == 0;
-    public object?[] Call(params object?[] args)
-    {
-        if (!IsAlive) return [];
-        Calls.Add(args);
-        Body?.Invoke(args);
-        return [];
-    }
-    public void Dispose() => Disposes++;
-}
-
-/// <summary>A client world: the manager object with the game manager, a shipped-content folder, clean statics.</summary>
-internal sealed class ClientWorld : IDisposable
+/// <summary>A client world: the manager object with the game manager and a shipped-content folder (the world brings a client context of its own).</summary>
+public sealed class ClientWorld : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly string Shipped = Path.Combine(Path.GetTempPath(), "velk-ui-shipped-" + Guid.NewGuid().ToString("N")[..8]);
@@ -36,9 +17,9 @@ internal sealed class ClientWorld : IDisposable
 
     public ClientWorld()
     {
-        FontManager.Reset();
+        BuiltinPackages.Register();
         Directory.CreateDirectory(Shipped);
-        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped });
+        Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
         new GameObject("GameManager");
         Game = AppFacade.Instance.AddManagerComponent<GameManager>(ManagerName.Game);
         _ = UIStage.Inst;
@@ -60,21 +41,8 @@ internal sealed class ClientWorld : IDisposable
     public void Tap(UIObject o) => Tap(Screen(o));
 
     /// <summary>Writes a UI bundle ("ui/&lt;lower name&gt;.pkg3d") into the shipped folder.</summary>
-    public string WriteBundle(string packName, string json)
-    {
-        var path = Path.Combine(Shipped, "ui", packName.ToLowerInvariant() + ".pkg3d");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var fs = File.Create(path);
-        using var zip = new ZipArchive(fs, ZipArchiveMode.Create);
-        void Put(string name, string text)
-        {
-            using var w = new StreamWriter(zip.CreateEntry(name).Open(), new UTF8Encoding(false));
-            w.Write(text);
-        }
-        Put("index.json", $$"""{"format":1,"assets":[{"name":"{{packName}}","kind":"uipackage","entry":"package.json"}],"dependencies":[]}""");
-        Put("package.json", json);
-        return path;
-    }
+    public string WriteBundle(string packName, string json) =>
+        TestBundles.Save(Shipped, "ui/" + packName.ToLowerInvariant() + ".pkg3d", TestBundles.UIPackage(packName, json));
 
     /// <summary>Steps frames (with real pauses: bundle files are read on a worker) until the condition holds.</summary>
     public bool WaitFor(Func<bool> cond)
@@ -91,7 +59,6 @@ internal sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FontManager.Reset();
         try { Directory.Delete(Shipped, true); } catch { /* best effort */ }
     }
 }
