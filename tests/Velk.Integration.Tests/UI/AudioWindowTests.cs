@@ -15,7 +15,13 @@ public sealed class AudioWindowTests : IDisposable
 
     public AudioWindowTests() => Log.Subscribe(OnLog);
 
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    // the window and its world run on the test's thread: lines of other threads are not this test's
+    private void OnLog(LogEntry e)
+    {
+        if (e.ThreadId == _thread) lock (_log) _log.Add(e);
+    }
 
     public void Dispose()
     {
