@@ -283,9 +283,16 @@ public sealed class ConsoleStore
 
     // ---------- file sink ----------
 
+    /// <summary>Sets where lines go as they arrive; a new sink first receives the lines already held, so a
+    /// log file also holds what was logged before it was opened.</summary>
     internal void SetFileSink(Action<string>? sink)
     {
-        lock (Gate) _fileSink = sink;
+        lock (Gate)
+        {
+            if (sink is not null && _fileSink is null)
+                foreach (var m in _main.ToArray()) sink(m.text);
+            _fileSink = sink;
+        }
     }
 
     // ---------- the engine log ----------
@@ -324,7 +331,7 @@ public sealed class ConsoleStore
     /// engine's log call and of the console's own logging operations.</summary>
     public static string EngineLineText(string condition, string? stackTrace)
     {
-        if (string.IsNullOrEmpty(stackTrace)) return condition + EmptyTraceMarkup;
+        if (string.IsNullOrEmpty(stackTrace)) return UntracedLineText(condition);
         var kept = new List<string>();
         foreach (var raw in (stackTrace ?? "").Split('\n'))
         {
@@ -339,6 +346,21 @@ public sealed class ConsoleStore
 
     /// <summary>The grey of the stack-trace mark-up.</summary>
     public static readonly System.Numerics.Vector4 GreyColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private sealed record UntracedLine(string Condition, string Text);
+
+    private static UntracedLine? _lastUntraced;
+
+    // A busy caller tends to log one text (the same string) over and over: its stored form is made once
+    // and shared, so a stream of such lines neither builds nor keeps a string per line.
+    private static string UntracedLineText(string condition)
+    {
+        var last = Volatile.Read(ref _lastUntraced);
+        if (last is not null && ReferenceEquals(last.Condition, condition)) return last.Text;
+        var text = condition + EmptyTraceMarkup;
+        Volatile.Write(ref _lastUntraced, new UntracedLine(condition, text));
+        return text;
+    }
 
     private static readonly string TraceMarkupStart = "\n<i><color=#" + ToHexRgba(GreyColor) + ">";
     private static readonly string EmptyTraceMarkup = TraceMarkupStart + "</color></i>";

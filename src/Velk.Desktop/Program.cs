@@ -14,6 +14,7 @@ internal sealed class Options
     public string? Data;
     public string? Content;
     public bool DebugLog;
+    public bool Help;
     public string? WebUrl = Environment.GetEnvironmentVariable("VELK_WEB_URL") is { Length: > 0 } u ? u : null;
 
     public static Options Parse(string[] args)
@@ -35,12 +36,32 @@ internal sealed class Options
                 case "--content": o.Content = Next(); break;
                 case "--debug-log": o.DebugLog = true; break;
                 case "--web-url": o.WebUrl = Next(); break;
-                case "-h" or "--help":
-                    throw new ArgumentException("");
+                case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
+        if (o.Headless && o.Screenshot is not null) throw new ArgumentException("--screenshot needs the window: it cannot be used with --headless");
         return o;
+    }
+
+    /// <summary>The shipped content named by --content is read, never written: it must be a folder with files in it.</summary>
+    public void CheckContent()
+    {
+        if (Content is null) return;
+        string full;
+        try { full = Path.GetFullPath(Content); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"--content {Content}: not a folder name: {ex.Message}", ex);
+        }
+        if (!Directory.Exists(full)) throw new ArgumentException($"--content {Content}: no such folder");
+        bool empty;
+        try { empty = !Directory.EnumerateFileSystemEntries(full).Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"--content {Content}: cannot be read: {ex.Message}", ex);
+        }
+        if (empty) throw new ArgumentException($"--content {Content}: the folder is empty");
     }
 
     /// <summary>Makes sure the persistent data folder can be used (created when missing); a value that
@@ -65,12 +86,15 @@ internal sealed class Options
         usage: velk [--headless] [--frames N] [--screenshot FILE] [--data DIR] [--content DIR] [--web-url URL] [--debug-log]
           --headless         run without a window
           --frames N         run N frames, then quit cleanly
-          --screenshot FILE  (window) save the last frame as PNG before quitting
+          --screenshot FILE  (window only) save the last frame as PNG before quitting
           --data DIR         persistent data folder (default: the user's application-data folder)
-          --content DIR      shipped content folder (default: the built sample content)
+          --content DIR      shipped content folder, read only (default: the built sample content)
           --web-url URL      resource host (also VELK_WEB_URL); without one the sample content is built
-                             and served from loopback with the local game server (the local default)
+                             into artifacts/content and served from loopback with the local game server
+                             (the local default)
           --debug-log        turn on the debug log and mirror log lines to standard output
+          -h, --help         print this text
+        Errors always go to standard error.
         """;
 }
 
@@ -82,7 +106,13 @@ internal static class Program
         try
         {
             o = Options.Parse(args);
+            if (o.Help)
+            {
+                Console.Out.WriteLine(Options.Usage);
+                return 0;
+            }
             o.CheckData();
+            o.CheckContent();
         }
         catch (Exception ex) when (ex is ArgumentException or FormatException)
         {
@@ -124,27 +154,33 @@ internal static class Program
 
     internal static int Run(Options o)
     {
-        Action<LogEntry>? mirror = null;
-        if (o.DebugLog)
+        // the console keeps every line from here on, also those logged before it is first shown
+        Velk.Client.Debuger.ConsoleStore.CaptureEngineLog();
+        // errors always reach standard error; the other lines go to standard output with --debug-log
+        Action<LogEntry> mirror = e =>
         {
-            mirror = e =>
+            if (e.Level >= LogLevel.Error)
             {
-                var line = $"[{e.Level}] {e.Message}";
-                lock (Console.Out) Console.Out.WriteLine(line);
-            };
-            Log.Subscribe(mirror);
-        }
+                lock (Console.Error) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+            }
+            else if (o.DebugLog)
+            {
+                lock (Console.Out) Console.Out.WriteLine($"[{e.Level}] {e.Message}");
+            }
+        };
+        Log.Subscribe(mirror);
         LocalDefault? local = null;
         Task<LocalDefault>? starting = null;
         try
         {
             if (o.WebUrl is null && LocalDefault.FindContentSources() is { } sources)
             {
-                var outDir = o.Content ?? Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
+                // the build goes to artifacts/, never into a --content folder, which is shipped content and read only
+                var outDir = Path.Combine(Path.GetDirectoryName(sources)!, "artifacts", "content");
                 // the content check and the loopback servers start while the start scene is built:
                 // nothing reads the content or the servers' addresses before the first frame
                 starting = Task.Run(() => LocalDefault.StartAsync(sources, outDir));
-                o.Content = outDir;
+                o.Content ??= outDir;
             }
             var world = new World(MakeProfile(o));
             world.MakeCurrent();
@@ -161,6 +197,9 @@ internal static class Program
             // Ctrl+C quits at the end of the frame, with the quit notices and the preferences saved
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; world.MainQueue.Post(world.RequestQuit); };
             Console.CancelKeyPress += onCancel;
+            // and so does SIGTERM
+            using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+                c => { c.Cancel = true; world.MainQueue.Post(world.RequestQuit); });
             try
             {
                 if (o.Headless) RunHeadless(world, o);
@@ -176,6 +215,7 @@ internal static class Program
             }
             finally { Console.CancelKeyPress -= onCancel; }
             world.Dispose();
+            Velk.Client.Boot.Bootstrap.RunPendingRestart();
             return 0;
         }
         finally
@@ -187,8 +227,9 @@ internal static class Program
                 catch (Exception ex) { Log.Exception(ex, "local default"); }
             }
             local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            if (mirror is not null) Log.Unsubscribe(mirror);
+            Log.Unsubscribe(mirror);
             Console.Out.Flush();
+            Console.Error.Flush();
         }
     }
 

@@ -159,6 +159,39 @@ public sealed class ContentBuilderTests : IDisposable
         Assert.Equal("Version=1.0.2", File.ReadAllText(Path.Combine(Out, "zVersion", "version.txt")));
     }
 
+    [Fact]
+    public void The_list_names_the_manifest_first_and_the_version_last_and_a_proto_becomes_its_descriptor_module()
+    {
+        Sample();
+        Put("lua/Protocol/login.proto", "syntax = \"proto2\";\npackage login;\nmessage A { required int64 uid = 1; optional string name = 2 [default = \"x\"]; }\n");
+        Assert.True(new ContentBuilder(Src, Out, "1.2.3").Build().Ok);
+        var names = File.ReadAllLines(Path.Combine(Out, "files.txt")).Select(l => l.Split('|')[0]).ToList();
+        Assert.Equal(BundleFormat.ManifestBundleName, names[0]);
+        Assert.Equal("zVersion/version.txt", names[^1]);
+        Assert.Equal("Version=1.2.3", File.ReadAllText(Path.Combine(Out, "zVersion", "version.txt")));
+        var module = Encoding.UTF8.GetString(Open("lua/lua_protocol.pkg3d").ReadAsset("login_pb.lua.bytes")!);
+        Assert.StartsWith("return \"", module);
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(ProtoText.Compile(File.ReadAllText(Path.Combine(Src, "lua/Protocol/login.proto")), "login.proto"));
+        var a = set.File[0].MessageType[0];
+        Assert.Equal(("login", "A", 2, "x"), (set.File[0].Package, a.Name, a.Field.Count, a.Field[1].DefaultValue));
+        Assert.Equal(ContentBuilder.LuaBytes(Google.Protobuf.MessageExtensions.ToByteArray(set)), module["return ".Length..].TrimEnd('\n'));
+    }
+
+    [Theory]
+    [InlineData("message A { int32 x = 1; }", ":1: a field needs required")]
+    [InlineData("message A {\n required Nope x = 1; }", "unknown type Nope")]
+    [InlineData("syntax = \"proto3\";", "only proto2")]
+    [InlineData("message A {\n\n required int32 x = 0; }", ":3: a field number")]
+    [InlineData("message A { required int32 x = 1; required int32 y = 1; }", "repeats")]
+    [InlineData("message A { required int32 x = 1;", "unexpected end")]
+    public void A_proto_outside_what_is_read_is_an_error_with_its_line(string text, string message)
+    {
+        var ex = Assert.Throws<FormatException>(() => ProtoText.Parse(text, "t.proto"));
+        Assert.Contains(message, ex.Message);
+        Put("lua/Protocol/t.proto", text);
+        Assert.Contains(new ContentBuilder(Src, Out).Build().Errors, e => e.Contains(message));
+    }
+
     [Theory]
     [InlineData("lua/UI/A/Same.lua", "lua/UI/B/Same.lua", "two sources")]
     [InlineData("lua/Logic/Same.lua", "lua/Logic/X/same.lua", "two sources")]

@@ -11,6 +11,15 @@ namespace Velk.LocalServers;
 /// </summary>
 internal static class Program
 {
+    private static string? FindContentSources()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Velk.slnx")) && File.Exists(Path.Combine(d.FullName, "content", LoginScript.DefaultProto)))
+                    return Path.Combine(d.FullName, "content");
+        return null;
+    }
+
     private static async Task<int> Main(string[] args)
     {
         string? content = null;
@@ -52,6 +61,9 @@ internal static class Program
             if (gamePort != null)
             {
                 game = new ScriptedGameServer(gamePort.Value);
+                // logins are answered from the login.proto of the repository's content/ sources
+                if (FindContentSources() is { } sources) LoginScript.FromContent(sources).Attach(game);
+                else Console.Error.WriteLine("content/ sources not found: logins are not answered");
                 game.Start();
                 Console.WriteLine("game 127.0.0.1:" + game.Port);
             }

@@ -15,6 +15,8 @@ public static class ResourceScriptExports
             "GetLoadedAssetBundle=GetLoadedAssetBundleForScript", "LoadAssetBundleManifest", "LoadPrefab=LoadPrefabForScript", "LoadSceneAsync=LoadSceneAsyncForScript", "LoadingList",
             "AssetBundleManifestObject"),
         new("GameManager", typeof(GameManager), "updatePanel", "oStopWatch", "StopWatch_Start", "StopWatch_Stop"),
+        new("DownLoadPackageMgr", typeof(DownLoadPackageMgr), "Instance", "IsJingMo", "Stat", "Min", "Max", "DownLoad",
+            "DownLoadFile=DownLoadFileFromScript", "DownLoadStat", "OpenDownLoadPanel", "UnZipOnFinished"),
         new("AssetBundleInfo", typeof(AssetBundleInfo), "m_AssetBundle", "m_ReferencedCount"),
         new("ThreadManager", typeof(ThreadManager), "AddEvent"),
         new("ThreadEvent", typeof(ThreadEvent), "New", "Key", "evParams"),

@@ -292,7 +292,11 @@ public sealed class SocketClient
                 while (sent < frame.Length)
                     sent += await conn.Socket.SendAsync(frame.AsMemory(sent), SocketFlags.None, timer.Token).ConfigureAwait(false);
                 if (!timer.TryReset())
+                {
+                    // the time-out fell due just as the write completed: the next write gets a fresh one
+                    timer.Dispose();
                     timer = new CancellationTokenSource();
+                }
                 conn.Sent(frame.Length);
             }
         }

@@ -169,9 +169,11 @@ public sealed class BootClient : IAsyncDisposable
         get { lock (Log) return string.Join("\n", Log.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message)); }
     }
 
-    /// <summary>The files the client asked the host for (path without the query), in order.</summary>
+    /// <summary>The files the client asked the host for (path without the query), in order; the optional
+    /// package's size question, which its component asks when it starts, is left out.</summary>
     public List<string> FileRequests()
-        => Server.Requests.Select(r => r.Split('?')[0]).Select(p => p.StartsWith(Server.BasePath, StringComparison.Ordinal) ? p[Server.BasePath.Length..] : p).ToList();
+        => Server.Requests.Select(r => r.Split('?')[0]).Select(p => p.StartsWith(Server.BasePath, StringComparison.Ordinal) ? p[Server.BasePath.Length..] : p)
+            .Where(p => p != "Package.zip").ToList();
 
     public async ValueTask DisposeAsync()
     {

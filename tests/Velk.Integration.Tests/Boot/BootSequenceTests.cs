@@ -38,7 +38,7 @@ public sealed class BootSequenceTests
         var build = SampleBuilds.Get("1.0.1");
         await using var c = await BootClient.StartAsync(build, build, p => p.UpdateMode = false);
         c.Boot();
-        Assert.Empty(c.Server.Requests);
+        Assert.Empty(c.FileRequests());
         Assert.False(AppConst.UpdateMode);
         Assert.Equal(Application.Profile.InstalledVersion, AppConst.Version);
     }
@@ -50,10 +50,52 @@ public sealed class BootSequenceTests
         await using var c = await BootClient.StartAsync(build, build, p => p.Reachability = NetworkReachability.NotReachable);
         c.StepUntil(() => c.BoxText.Length > 0, 3000);
         Assert.Equal("当前网络异常，建议确认网络通畅后重试！", c.BoxText);
-        Assert.Empty(c.Server.Requests);
+        Assert.Empty(c.FileRequests());
         Application.Profile.Reachability = NetworkReachability.ViaLocalAreaNetwork;
         c.Confirm();
         c.Boot();
+    }
+
+    [Fact]
+    public async Task A_resource_host_that_does_not_answer_leaves_the_failure_on_the_panel_and_the_boot_stops()
+    {
+        var build = SampleBuilds.Get("1.0.1");
+        await using var c = await BootClient.StartAsync(build, build);
+        AppConst.WebUrl = "http://127.0.0.1:9/none/StreamingAssets/";
+        c.StepUntil(() => c.LogHas("version request http://127.0.0.1:9/none/StreamingAssets/zVersion/version.txt"), 5000);
+        c.StepUntil(() => false, 300);
+        Assert.Contains("127.0.0.1:9", c.PanelText);
+        Assert.Equal(0, c.Game.BootStep);
+    }
+
+    [Theory]
+    [InlineData("Version=1.x.1")]
+    [InlineData(null)]
+    public async Task A_packaged_version_text_that_is_no_version_stops_the_boot_with_its_path(string? text)
+    {
+        var shipped = SampleBuilds.CopyOf(SampleBuilds.Get("1.0.1"));
+        var file = Path.Combine(shipped, "zVersion", "version.txt");
+        if (text is null) File.Delete(file);
+        else File.WriteAllText(file, text);
+        await using var c = await BootClient.StartAsync(shipped, SampleBuilds.Get("1.0.1"));
+        c.StepUntil(() => c.PanelText.Contains("version.txt"), 5000);
+        Assert.True(c.PanelText.Contains(Path.Combine(shipped, "zVersion/version.txt").Replace('\\', '/')));
+        Assert.Equal(0, c.Game.BootStep);
+    }
+
+    [Fact]
+    public async Task A_data_folder_version_text_that_is_no_version_counts_as_absent()
+    {
+        var build = SampleBuilds.Get("1.0.1");
+        await using var c = await BootClient.StartAsync(build, build);
+        c.Boot();
+        Directory.CreateDirectory(Path.Combine(c.Data, "zVersion"));
+        File.WriteAllText(Path.Combine(c.Data, "zVersion", "version.txt"), "Version=garbage");
+        File.WriteAllText(Path.Combine(c.Data, "loose.txt"), "x");
+        c.Restart();
+        c.Boot();
+        // absent: the packaged version is the current one, equal to the host's, so loose files went
+        Assert.False(File.Exists(Path.Combine(c.Data, "loose.txt")));
     }
 
     [Fact]

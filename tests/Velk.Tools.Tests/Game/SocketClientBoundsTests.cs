@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Velk.Client.Net;
 using Velk.LocalServers.Game;
 using Velk.Protocol;
+using Xunit.Abstractions;
 
 namespace Velk.Tools.Tests.Game;
 
@@ -22,8 +23,13 @@ public sealed class SocketClientBoundsTests : IDisposable
 
     private readonly ScriptedGameServer server = new();
     private readonly List<SocketClient> clients = [];
+    private readonly ITestOutputHelper output;
 
-    public SocketClientBoundsTests() => server.Start();
+    public SocketClientBoundsTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        server.Start();
+    }
 
     public void Dispose()
     {
@@ -85,6 +91,7 @@ public sealed class SocketClientBoundsTests : IDisposable
             Thread.Sleep(16);
         }
 
+        output.WriteLine($"{FloodTime.TotalSeconds} s flood: {flood.Result} frames, at most {peakQueued} queued, live memory at most {peak / 1048576.0:0.0} MiB above the start");
         Assert.Equal(flood.Result, expected);
         Assert.True(client.IsConnected());
         // The flood outran the frame: the queue reached its bound and back-pressure held it there.
