@@ -8,39 +8,20 @@ namespace Velk.Scripting;
 /// </summary>
 internal static class LuaPrelude
 {
-    /// <summary>The most arguments a fixed wrapper passes.</summary>
-    public const int FixedWrapperArguments = 8;
-
-    public static string Source => Text.Replace("FIXED_ARGUMENTS", FixedWrapperArguments.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-    private const string Text = """
+    public const string Source = """
 local ERR, host = ...
 local error, select, rawequal, rawset, type, setmetatable, getmetatable = error, select, rawequal, rawset, type, setmetatable, getmetatable
 local sformat, mtype, tconcat = string.format, math.type, table.concat
 local yield = coroutine.yield
 
--- Host functions never raise: on failure they answer (ERR, message) and this raises for them,
--- entirely inside Lua. Level 2 names the script line that made the call.
+-- The raw host functions of this prelude never raise: on failure they answer (ERR, message)
+-- and this raises for them, entirely inside Lua. Level 2 names the script line of the call.
 local function check(...)
   if rawequal((...), ERR) then error((select(2, ...)), 2) end
   return ...
 end
 local function wrap(f)
   return function(...) return check(f(...)) end
-end
-
--- Wrappers of a fixed number of arguments answering one value or none: no vararg list and no
--- second call, so the fastest way from a script into the host.
-local wrap_fixed, wrap_fixed_void = {}, {}
-for n = 0, FIXED_ARGUMENTS do
-  local names = {}
-  for i = 1, n do names[i] = "a" .. i end
-  local list = tconcat(names, ", ")
-  local body = "local f, ERR, error = ... return function(" .. list .. ") local r, e = f(" .. list .. ") if r == ERR then error(e, 2) end "
-  local one = assert(load(body .. "return r end", "=wrap", "t"))
-  local none = assert(load(body .. "end", "=wrap", "t"))
-  wrap_fixed[n + 1] = function(f) return one(f, ERR, error) end
-  wrap_fixed_void[n + 1] = function(f) return none(f, ERR, error) end
 end
 
 -- Loading: text chunks only.
@@ -133,7 +114,7 @@ Vector3 = vector("Vector3", { "x", "y", "z" })
 -- Host classes: methods in a table, properties through raw getters and setters checked here.
 -- The metatable is protected: scripts can neither read it nor replace it.
 local function class_meta(name, methods, getters, setters)
-  local mt = { __name = name, __velk = true, __metatable = name }
+  local mt = { __name = name, __metatable = name }
   if next(getters) == nil then
     mt.__index = methods
   else
@@ -202,23 +183,43 @@ local function call_method(t, name, ...)
   return true, f(t, ...)
 end
 
--- The run-time bound: the host sets this raiser as the hook of a thread whose entry ran out
+-- Raising from hooks. A hook set through the host is a managed frame, and a Lua error is a
+-- long jump that must not cross one: so the host never raises. It hands the thread to the
+-- debug library's native hook with one of these raisers, and the raiser raises from Lua.
+local sethook, getinfo, running = host.sethook, host.getinfo, coroutine.running
+local expired, rearm, dropped = host.expired, host.rearm, host.dropped
+
+-- The run-time bound: set as a count hook of one instruction on a thread whose entry ran out
 -- of time. It raises at the script's next instruction, and at every one after it until the
 -- error is out of the scripts; when time is left again (a later entry) it hands the thread
 -- back to the host's clock-watching hook.
-local sethook, expired, rearm = host.sethook, host.expired, host.rearm
 local function timeout_raiser()
   local message = expired()
   if message then error(message, 2) end
   rearm()
 end
 
+-- A failed host function: set as a return hook, with the function and its message in
+-- pending, by the host function itself. It raises as that function returns, exactly where it
+-- stands, so pcall, tail calls and callers of every kind see the error as that function's.
+-- Level 3 names the caller's line. Armed where hooks do not run (a finaliser), it finds
+-- another function returning later: that error is stale and only logged.
+local pending = setmetatable({}, { __mode = "k" })
+local function error_raiser()
+  local thread = running()
+  local p = pending[thread]
+  pending[thread] = nil
+  rearm()
+  if p == nil then return end
+  if getinfo(2, "f").func == p[1] then error(p[2], 3) end
+  dropped(p[2])
+end
+
 return {
   sethook = sethook,
   timeout_raiser = timeout_raiser,
-  wrap_fixed = wrap_fixed,
-  wrap_fixed_void = wrap_fixed_void,
-  wrap = wrap,
+  error_raiser = error_raiser,
+  pending = pending,
   call_method = call_method,
   class_meta = class_meta,
   static_table = static_table,

@@ -62,45 +62,25 @@ public sealed partial class LuaState
 
     // ---- pushing host functions ------------------------------------------------------------
 
-    /// <summary>Pushes a host function as a C closure without the raising wrapper (only for Lua
-    /// code of ours that checks the marker itself).</summary>
-    internal unsafe void PushRawHostFunction(LuaHostFunction f)
+    private unsafe void PushClosure(LuaHostFunction f, bool raw)
     {
         var L = Native;
         int index = _functions.Count;
         _functions.Add(f);
         L.PushInteger(((long)_id << 32) | (uint)index);
-        LuaNative.lua_pushcclosure(L.Handle, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Entry, 1);
+        var entry = raw
+            ? (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&RawEntry
+            : (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Entry;
+        LuaNative.lua_pushcclosure(L.Handle, entry, 1);
     }
 
-    /// <summary>Pushes a host function, wrapped so that its failures are raised as Lua errors.</summary>
-    public void PushHostFunction(LuaHostFunction f)
-    {
-        var L = Native;
-        PushHelper("wrap");
-        PushRawHostFunction(f);
-        if (L.PCall(1, 1, 0) != LuaStatus.OK)
-            throw new InvalidOperationException("wrap: " + L.ToString(-1, false));
-    }
+    /// <summary>Pushes a host function that answers (marker, message) on failure instead of
+    /// raising (only for Lua code of ours that checks the marker itself).</summary>
+    internal void PushRawHostFunction(LuaHostFunction f) => PushClosure(f, raw: true);
 
-    /// <summary>Pushes a host function that always takes <paramref name="arguments"/> values
-    /// (missing ones read as nil, extra ones are dropped) and answers one value or none: its
-    /// wrapper passes them on without a vararg list, the cheapest way into the host.</summary>
-    internal void PushHostFunction(LuaHostFunction f, int arguments, bool answers)
-    {
-        if (arguments < 0 || arguments > LuaPrelude.FixedWrapperArguments)
-        {
-            PushHostFunction(f);
-            return;
-        }
-        var L = Native;
-        PushHelper(answers ? "wrap_fixed" : "wrap_fixed_void");
-        L.RawGetInteger(-1, arguments + 1);
-        L.Remove(-2);
-        PushRawHostFunction(f);
-        if (L.PCall(1, 1, 0) != LuaStatus.OK)
-            throw new InvalidOperationException("wrap: " + L.ToString(-1, false));
-    }
+    /// <summary>Pushes a host function as a plain C closure. Its failures are raised as Lua
+    /// errors of the call, from Lua, when it returns.</summary>
+    public void PushHostFunction(LuaHostFunction f) => PushClosure(f, raw: false);
 
     /// <summary>Sets a global (a dotted name creates the tables on the way) to a host function.</summary>
     public void SetGlobalFunction(string dottedName, LuaHostFunction f)
@@ -131,23 +111,34 @@ public sealed partial class LuaState
 
     // ---- the way in ------------------------------------------------------------------------
 
-    /// <summary>Every host function's C entry. Nothing thrown here may leave: a failure becomes
-    /// the error marker and its message, raised by the Lua wrapper.</summary>
+    /// <summary>The C entry of every host function. Nothing thrown here may leave: a failure
+    /// arms its error to be raised from Lua as the function returns.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static unsafe int Entry(IntPtr L)
+    private static int Entry(IntPtr L) => Enter(L, raw: false);
+
+    /// <summary>The C entry of the raw host functions: a failure is answered as the marker.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int RawEntry(IntPtr L) => Enter(L, raw: true);
+
+    private static unsafe int Enter(IntPtr L, bool raw)
     {
         LuaState? owner = null;
         try
         {
             long key = LuaNative.lua_tointegerx(L, LuaNative.UpValueIndex(1), null);
             owner = FromId((int)(key >> 32));
-            if (owner == null || !owner.IsOpen) return PushError(L, "the Lua host is closed");
+            if (owner == null) return PushError(L, "the Lua host is closed");
+            if (!owner.IsOpen) return raw ? PushError(L, "the Lua host is closed") : owner.ArmError(L, "the Lua host is closed");
             var heap = owner._heap;
             bool scriptRunning = heap.ScriptRunning;
             heap.ScriptRunning = false;
             try
             {
                 return owner._functions[(int)(uint)key](owner, owner.LuaOf(L));
+            }
+            catch (Exception ex) when (!raw)
+            {
+                return owner.ArmError(L, DescribeException(ex));
             }
             finally
             {

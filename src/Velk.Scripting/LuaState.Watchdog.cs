@@ -17,8 +17,11 @@ namespace Velk.Scripting;
 public sealed partial class LuaState
 {
     private long _entryStart;
-    private int _sethookRef;
     private int _timeoutRaiserRef;
+    private int _errorRaiserRef;
+    private int _pendingRef;
+    private int _hookTableRef;
+    private IntPtr _nativeHook;
     private bool _timeoutArmed;
 
     private long LimitMilliseconds => Options.RunTimeLimit > TimeSpan.Zero ? Math.Max(1, (long)Options.RunTimeLimit.TotalMilliseconds) : 0;
@@ -53,6 +56,8 @@ public sealed partial class LuaState
         L.GetGlobal("debug");
         L.GetField(-1, "sethook");
         L.SetField(-3, "sethook");
+        L.GetField(-1, "getinfo");
+        L.SetField(-3, "getinfo");
         L.Pop(1);
         L.PushNil();
         L.SetGlobal("debug");
@@ -63,17 +68,68 @@ public sealed partial class LuaState
         L.SetTop(top);
         SetRawFunction(L, "expired", HostOverrun);
         SetRawFunction(L, "rearm", HostRearm);
+        SetRawFunction(L, "dropped", HostDropped);
     }
 
+    /// <summary>Finds the debug library's native hook and its table of Lua hooks by thread
+    /// (set once through its own setter), keeps the raisers, and starts watching the main thread.</summary>
     private void InitWatchdog(Lua L)
     {
         L.RawGetInteger(LuaRegistry.Index, _helpersRef);
-        L.GetField(-1, "sethook");
-        _sethookRef = L.Ref(LuaRegistry.Index);
-        L.GetField(-1, "timeout_raiser");
+        int helpers = L.GetTop();
+        L.GetField(helpers, "timeout_raiser");
         _timeoutRaiserRef = L.Ref(LuaRegistry.Index);
-        L.Pop(1);
+        L.GetField(helpers, "error_raiser");
+        _errorRaiserRef = L.Ref(LuaRegistry.Index);
+        L.GetField(helpers, "pending");
+        _pendingRef = L.Ref(LuaRegistry.Index);
+        L.GetField(helpers, "sethook");
+        L.GetField(helpers, "timeout_raiser");
+        L.PushString("");
+        L.PushInteger(1);
+        if (L.PCall(3, 0, 0) != LuaStatus.OK) throw new InvalidOperationException("hook setter: " + L.ToString(-1, false));
+        _nativeHook = LuaNative.lua_gethook(_mainHandle);
+        // The table the native hook reads its Lua hook from, keyed by thread.
+        bool found = false;
+        L.PushNil();
+        while (L.Next((int)LuaRegistry.Index))
+        {
+            if (!found && L.Type(-1) == LuaType.Table)
+            {
+                L.PushThread();
+                bool ours = L.RawGet(-2) == LuaType.Function;
+                if (ours)
+                {
+                    L.RawGetInteger(LuaRegistry.Index, _timeoutRaiserRef);
+                    ours = L.RawEqual(-1, -2);
+                    L.Pop(1);
+                }
+                L.Pop(1);
+                if (ours)
+                {
+                    L.PushCopy(-1);
+                    _hookTableRef = L.Ref(LuaRegistry.Index);
+                    found = true;
+                }
+            }
+            L.Pop(1);
+        }
+        L.SetTop(helpers - 1);
+        if (!found || _nativeHook == IntPtr.Zero) throw new InvalidOperationException("the debug library's hook table was not found");
         InstallWatchdog(_mainHandle);
+    }
+
+    /// <summary>Hands a thread to the native hook with <paramref name="raiserRef"/> as its Lua
+    /// hook. No call is made (only table writes and the hook setter), so this works inside a
+    /// hook, a host function and at the C stack's limit alike.</summary>
+    private unsafe void SetRaiser(Lua L, int raiserRef, int mask, int count)
+    {
+        L.RawGetInteger(LuaRegistry.Index, _hookTableRef);
+        L.PushThread();
+        L.RawGetInteger(LuaRegistry.Index, raiserRef);
+        L.RawSet(-3);
+        L.Pop(1);
+        LuaNative.lua_sethook(L.Handle, _nativeHook, mask, count);
     }
 
     /// <summary>Puts the clock-watching count hook on a thread (or takes every hook off it
@@ -102,8 +158,7 @@ public sealed partial class LuaState
         }
     }
 
-    /// <summary>Sets the raiser as the thread's hook for its very next instruction. Runs inside
-    /// the count hook; the only call it makes is the protected call of the hook setter.</summary>
+    /// <summary>Sets the timeout raiser as the thread's hook for its very next instruction.</summary>
     private void ArmTimeout(IntPtr thread)
     {
         var L = LuaOf(thread);
@@ -113,17 +168,40 @@ public sealed partial class LuaState
         _heap.ScriptRunning = false;
         try
         {
-            L.RawGetInteger(LuaRegistry.Index, _sethookRef);
-            L.RawGetInteger(LuaRegistry.Index, _timeoutRaiserRef);
-            L.PushString("");
-            L.PushInteger(1);
-            if (L.PCall(3, 0, 0) == LuaStatus.OK) _timeoutArmed = true;
+            SetRaiser(L, _timeoutRaiserRef, LuaNative.MaskCount, 1);
+            _timeoutArmed = true;
         }
         finally
         {
             L.SetTop(top);
             _heap.ScriptRunning = scriptRunning;
         }
+    }
+
+    /// <summary>Arms the error of the failed host function running on <paramref name="thread"/>
+    /// to be raised as it returns; answers its (empty) result count.</summary>
+    private int ArmError(IntPtr thread, string message)
+    {
+        var L = LuaOf(thread);
+        L.SetTop(0);
+        var record = new LuaDebug();
+        if (!L.CheckStack(6) || L.GetStack(0, ref record) != 1)
+        {
+            ScriptLines.Error("a script error that could not be raised: " + message);
+            return 0;
+        }
+        L.RawGetInteger(LuaRegistry.Index, _pendingRef);
+        L.PushThread();
+        L.CreateTable(2, 0);
+        L.GetInfo("f", ref record);
+        L.RawSetInteger(-2, 1);
+        PushUtf8(L, message);
+        L.RawSetInteger(-2, 2);
+        L.RawSet(-3);
+        L.Pop(1);
+        SetRaiser(L, _errorRaiserRef, LuaNative.MaskReturn, 0);
+        L.SetTop(0);
+        return 0;
     }
 
     // The raiser's question: the timeout message, or nothing while there is time left.
@@ -135,10 +213,19 @@ public sealed partial class LuaState
         return 1;
     }
 
-    // The raiser found time left (a new entry): the clock-watching hook again on this thread.
+    // A raiser is done with the thread: the clock-watching hook again, or at once the timeout
+    // raiser when the entry has run out of time meanwhile.
     private static int HostRearm(LuaState s, Lua L)
     {
-        s.InstallWatchdog(L.Handle);
+        if (s.Overrun() != null) s.ArmTimeout(L.Handle);
+        else s.InstallWatchdog(L.Handle);
+        return 0;
+    }
+
+    // An error armed where it could not be raised (a finaliser's host call).
+    private static int HostDropped(LuaState s, Lua L)
+    {
+        ScriptLines.Error("a host error inside a finaliser: " + ReadUtf8(L, 1));
         return 0;
     }
 }

@@ -4,8 +4,8 @@ using KeraLua;
 namespace Velk.Scripting;
 
 /// <summary>A host function callable from Lua: reads its arguments from <paramref name="lua"/>,
-/// pushes its results and answers how many. It may throw: the dispatcher turns the exception into
-/// an error marker that the Lua wrapper raises, so nothing unwinds through native frames.</summary>
+/// pushes its results and answers how many. It may throw: the entry catches the exception and
+/// has Lua raise it as the function returns, so nothing unwinds through a managed frame.</summary>
 public delegate int LuaHostFunction(LuaState state, Lua lua);
 
 /// <summary>
@@ -140,9 +140,12 @@ public sealed partial class LuaState : IDisposable
         L.SetField(-2, name);
     }
 
-    internal void PushHelper(string name)
+    internal void PushHelper(string name) => PushHelper(Native, name);
+
+    /// <summary>Pushes a helper of the prelude onto the stack of <paramref name="L"/> (the
+    /// main state or one of its threads).</summary>
+    internal void PushHelper(Lua L, string name)
     {
-        var L = Native;
         L.RawGetInteger(LuaRegistry.Index, _helpersRef);
         L.GetField(-1, name);
         L.Remove(-2);

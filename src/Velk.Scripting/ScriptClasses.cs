@@ -4,13 +4,6 @@ using KeraLua;
 namespace Velk.Scripting;
 
 /// <summary>
-/// One row of the table of host classes exposed to the scripts: the Lua global name, the host
-/// type and exactly the members the scripts may use (methods with all their overloads,
-/// properties, fields; "New" for the constructors). Enumerations expose their values.
-/// </summary>
-public sealed record ScriptClass(string LuaName, Type Type, params string[] Members);
-
-/// <summary>
 /// Registers the rows of the exposed-class table with a state. Names are resolved here; each
 /// member becomes one host function whose typed invoker is compiled when a script first calls
 /// it, so start-up does not pay for members a session never uses and no call reflects.
@@ -243,5 +236,5 @@ public static class ScriptClasses
         => m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && !p.ParameterType.ContainsGenericParameters);
 
     private static void PushMethod(LuaState state, ScriptMethod method)
-        => state.PushHostFunction(method.Call, method.FixedArguments, method.Answers);
+        => state.PushHostFunction(method.Call);
 }

@@ -40,21 +40,7 @@ internal sealed class ScriptMethod
         _name = name;
         _methods = methods;
         _isStatic = isStatic;
-        int count = methods[0].GetParameters().Length;
-        bool sameArity = methods.All(m => m.GetParameters() is var ps && ps.Length == count && ps.All(p => !p.HasDefaultValue));
-        bool answers = methods.All(HasResult);
-        bool mixed = !answers && methods.Any(HasResult);
-        // A fixed wrapper passes exactly the parameters (and self): possible when every overload
-        // takes the same number and none is optional.
-        FixedArguments = sameArity && !mixed ? count + (isStatic ? 0 : 1) : -1;
-        Answers = answers;
     }
-
-    /// <summary>How many values the Lua wrapper passes, or -1 for a vararg wrapper.</summary>
-    public int FixedArguments { get; }
-
-    /// <summary>True when every overload answers a value.</summary>
-    public bool Answers { get; }
 
     private static bool HasResult(MethodBase m) => m is ConstructorInfo || ((MethodInfo)m).ReturnType != typeof(void);
 

@@ -101,6 +101,18 @@ public class MemoryBoundTests
     }
 
     [Fact]
+    public void UnderAnAddressSpaceCapHostPushesNeverFail()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The cap leaves the runtime room but not much more than the heap limit: without the
+        // limit, the operating system would refuse a push first.
+        var (exitCode, output) = HeapChild.Run(addressSpaceKb: 3L << 20, TimeSpan.FromSeconds(120));
+        Assert.True(exitCode == 0, "the child ended with " + exitCode + ":\n" + output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(Enumerable.Repeat("refused", 9).Append("alive"), lines);
+    }
+
+    [Fact]
     public void ExhaustionInsideAScriptCallbackReachesTheHostAsItsError()
     {
         using var s = NewState();
@@ -172,5 +184,61 @@ public class ExposureTests
         L.SetTop(0);
         var after = s.DoString("local c = Counter.New(5) finalise(c) finalise(c) collectgarbage() return c.Value, Counter.New(6).Value, c.Value");
         Assert.Equal(new object?[] { 5L, 6L, 5L }, after);
+    }
+}
+
+/// <summary>A failing host function's error is raised as the function returns, so every kind of
+/// caller sees it as an error of that call, and nothing is raised late or elsewhere.</summary>
+public class HostErrorTests
+{
+    private static LuaState NewState()
+    {
+        var s = new LuaState();
+        ScriptClasses.Register(s, new[] { new ScriptClass("Counter", typeof(Counter), "Throw", "Make", "New", "Value") });
+        return s;
+    }
+
+    [Theory]
+    [InlineData("local ok, e = pcall(Counter.Throw) return e", "host failure")]
+    [InlineData("local ok, e = pcall(function() return Counter.Throw() end) return e", "host failure")]
+    [InlineData("local ok, e = xpcall(Counter.Throw, function(m) return 'handled: ' .. m end) return e", "host failure")]
+    [InlineData("local ok, e = pcall(table.sort, { 3, 1, 2 }, Counter.Throw) return e", "no overload of 'Throw' takes 2 arguments")]
+    [InlineData("local ok, e = pcall(coroutine.wrap(Counter.Throw)) return e", "host failure")]
+    [InlineData("local ok, e = coroutine.resume(coroutine.create(function() local x = Counter.Throw() return 'not reached' end)) return e", "host failure")]
+    [InlineData("local ok, e = pcall(function() local t = setmetatable({}, { __index = function() return Counter.Throw() end }) return t.x end) return e", "host failure")]
+    public void EveryCallerSeesTheErrorOfTheCall(string chunk, string expected)
+    {
+        using var log = new LogCapture("script", thisThreadOnly: true);
+        using var s = NewState();
+        var e = (string)s.DoString(chunk)[0]!;
+        Assert.Contains(expected, e);
+        // Nothing stays armed: the next calls run clean.
+        Assert.Equal(4L, s.DoString("local c = Counter.New(4) return c.Value")[0]);
+    }
+
+    [Fact]
+    public void TheErrorNamesTheCallingLineAndReachesTheHostFromEveryEntry()
+    {
+        using var log = new LogCapture("script", thisThreadOnly: true);
+        using var s = NewState();
+        var ex = Assert.Throws<LuaException>(() => s.DoString("local a = 1\nlocal b = Counter.Make('x')", "lines"));
+        Assert.StartsWith("lines:2: bad argument #1 to 'Make'", ex.Message);
+        s.DoString("function tail() return Counter.Throw() end");
+        Assert.Contains("host failure", Assert.Throws<LuaException>(() => s.CallFunction("tail")).Message);
+        // The host calling the host function itself.
+        var direct = s.GetFunction("Counter.Throw")!;
+        Assert.Contains("host failure", Assert.Throws<LuaException>(() => direct.CallUnchecked(null)).Message);
+        Assert.Empty(direct.Call());
+        Assert.Equal(2L, s.DoString("return 1 + 1")[0]);
+    }
+
+    [Fact]
+    public void AFailingHostCallInsideAFinaliserIsLoggedNotRaisedLater()
+    {
+        using var log = new LogCapture("script", thisThreadOnly: true);
+        using var s = NewState();
+        s.DoString("setmetatable({}, { __gc = function() Counter.Throw() end }) collectgarbage() collectgarbage()");
+        for (int i = 0; i < 3; i++) Assert.Equal(3L, s.DoString("local c = Counter.Make(3) return c.Value")[0]);
+        Assert.Contains(log.Errors, e => e.Contains("host failure"));
     }
 }

@@ -8,7 +8,7 @@ using Velk.Scripting;
 
 namespace Velk.Testing;
 
-/// <summary>A client world: the manager object with the game manager, a shipped-content folder, clean statics.</summary>
+/// <summary>A client world: the manager object with the game manager and a shipped-content folder (the world brings a client context of its own).</summary>
 public sealed class ClientWorld : IDisposable
 {
     public readonly HeadlessHost Host;
@@ -17,7 +17,6 @@ public sealed class ClientWorld : IDisposable
 
     public ClientWorld()
     {
-        FontManager.Reset();
         BuiltinPackages.Register();
         Directory.CreateDirectory(Shipped);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
@@ -60,7 +59,6 @@ public sealed class ClientWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        FontManager.Reset();
         try { Directory.Delete(Shipped, true); } catch { /* best effort */ }
     }
 }

@@ -30,15 +30,16 @@ public sealed class LuaFixture : IDisposable
         modules ??= new() { ["Main.lua"] = MainSource };
         WriteBundles(Shipped, modules);
         Host = new HeadlessHost(new HostOptions { ShippedContentPath = Shipped, Configure = p => p.UpdateMode = false });
-        _subscriber = e => { lock (Lines) Lines.Add(e); };
+        _subscriber = ThreadLog.Own(e => { lock (Lines) Lines.Add(e); });
         Log.Subscribe(_subscriber);
         if (start) Start();
     }
 
-    /// <summary>Builds the start scene and runs frames until the looper runs.</summary>
-    public void Start()
+    /// <summary>Builds the start scene, gives the new client its settings and runs frames until the looper runs.</summary>
+    public void Start(Action? settings = null)
     {
         ManagerObject = ClientStart.BuildStartScene(Host.World);
+        settings?.Invoke();
         // the boot reads the bundle manifest on a worker before the scripts start: give it real time
         var until = Environment.TickCount64 + 10_000;
         while (LuaManager.Lua?.Looper == null && Environment.TickCount64 < until && !Host.World.HasQuit)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
@@ -25,11 +26,54 @@ public sealed class ComponentEntry
 
     public IEnumerable<string> FieldNames => Setters.Keys;
 
+    /// <summary>The setters by UTF-8 name (ignoring ASCII case), made on first use and dropped when a setter changes.</summary>
+    private volatile StrongBox<Dictionary<byte[], FieldSetter>.AlternateLookup<ReadOnlySpan<byte>>>? _utf8Setters;
+
+    internal void SettersChanged() => _utf8Setters = null;
+
     public bool TrySet(Component c, string field, JsonElement value, TemplateContext ctx)
     {
         if (!Setters.TryGetValue(field, out var s)) return false;
         s(c, value, ctx);
         return true;
+    }
+
+    /// <summary>Sets the field a JSON member names; false when the type has no such field.</summary>
+    public bool TrySet(Component c, JsonProperty field, TemplateContext ctx)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(field);
+        if (raw.IndexOf((byte)'\\') >= 0 || !System.Text.Ascii.IsValid(raw)) return TrySet(c, field.Name, field.Value, ctx);
+        var byName = _utf8Setters;
+        if (byName == null)
+        {
+            // names an ASCII key cannot match stay on the string path
+            var d = new Dictionary<byte[], FieldSetter>(AsciiNameComparer.Instance);
+            foreach (var (name, setter) in Setters)
+                if (System.Text.Ascii.IsValid(name)) d[System.Text.Encoding.ASCII.GetBytes(name)] = setter;
+            _utf8Setters = byName = new(d.GetAlternateLookup<ReadOnlySpan<byte>>());
+        }
+        if (!byName.Value.TryGetValue(raw, out var s)) return false;
+        s(c, field.Value, ctx);
+        return true;
+    }
+}
+
+/// <summary>Compares ASCII names ignoring case, looked up from UTF-8 spans.</summary>
+internal sealed class AsciiNameComparer : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+{
+    public static readonly AsciiNameComparer Instance = new();
+
+    public bool Equals(byte[]? x, byte[]? y) => x != null && y != null && Equals((ReadOnlySpan<byte>)x, y);
+    public int GetHashCode(byte[] b) => GetHashCode((ReadOnlySpan<byte>)b);
+    public bool Equals(ReadOnlySpan<byte> a, byte[] b) => System.Text.Ascii.EqualsIgnoreCase(a, b);
+    public byte[] Create(ReadOnlySpan<byte> a) => a.ToArray();
+
+    public int GetHashCode(ReadOnlySpan<byte> a)
+    {
+        // FNV-1a over the lower-cased bytes
+        var h = 2166136261u;
+        foreach (var c in a) h = (h ^ (c is >= (byte)'A' and <= (byte)'Z' ? (uint)(c | 0x20) : c)) * 16777619u;
+        return (int)h;
     }
 }
 
@@ -126,6 +170,7 @@ public sealed class ComponentRegistry
         {
             if (!_entries.TryGetValue(typeName, out var e)) throw new KeyNotFoundException("component type not registered: " + typeName);
             e.Setters[field] = setter;
+            e.SettersChanged();
         }
     }
 
@@ -151,13 +196,19 @@ public sealed class ComponentRegistry
             if (p.DeclaringType == typeof(EngineObject) || p.DeclaringType == typeof(Component)) continue;
             if (!seen.Add(p.Name)) continue;
             var prop = p;
-            yield return (p.Name, (c, v, ctx) => ctx.Convert(v, prop.PropertyType, x => prop.SetValue(c, x), $"{type.Name}.{prop.Name}"));
+            var where = $"{type.Name}.{prop.Name}";
+            var propertyType = prop.PropertyType;
+            Action<object, object?> set = prop.SetValue;
+            yield return (p.Name, (c, v, ctx) => ctx.Convert(v, propertyType, c, set, where));
         }
         foreach (var f in type.GetFields(flags))
         {
             if (f.IsInitOnly || f.IsLiteral || !seen.Add(f.Name)) continue;
             var field = f;
-            yield return (f.Name, (c, v, ctx) => ctx.Convert(v, field.FieldType, x => field.SetValue(c, x), $"{type.Name}.{field.Name}"));
+            var where = $"{type.Name}.{field.Name}";
+            var fieldType = field.FieldType;
+            Action<object, object?> set = field.SetValue;
+            yield return (f.Name, (c, v, ctx) => ctx.Convert(v, fieldType, c, set, where));
         }
     }
 }

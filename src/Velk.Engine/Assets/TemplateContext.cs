@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Velk.Engine.Core;
 using Velk.Engine.Rendering;
@@ -30,26 +31,56 @@ public sealed class TemplateContext
     public ComponentRegistry Registry { get; }
     public List<string> Warnings { get; } = new();
 
-    /// <summary>Every mesh made from "$primitive" during this read, so shared shapes are made once.</summary>
-    private readonly Dictionary<string, Mesh> _primitives = new(StringComparer.Ordinal);
+    /// <summary>Every mesh made from "$primitive" during this read, by its JSON text, so shared shapes are made once.</summary>
+    private readonly Dictionary<byte[], Mesh>.AlternateLookup<ReadOnlySpan<byte>> _primitives
+        = new Dictionary<byte[], Mesh>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
+
+    /// <summary>Assets resolved during this read, by the JSON text of the reference and the wanted type.</summary>
+    private readonly Dictionary<byte[], List<(Type Type, object? Asset)>>.AlternateLookup<ReadOnlySpan<byte>> _resolved
+        = new Dictionary<byte[], List<(Type Type, object? Asset)>>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
     public void Warn(string msg) => Warnings.Add(msg);
 
+    /// <summary>Registered component types met during this read, by the JSON text of their name.</summary>
+    private readonly Dictionary<byte[], ComponentEntry?>.AlternateLookup<ReadOnlySpan<byte>> _componentTypes
+        = new Dictionary<byte[], ComponentEntry?>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
+
+    /// <summary>The registered type a component's "type" value names, or null; each distinct name is looked up once per read.</summary>
+    internal ComponentEntry? ComponentType(JsonElement typeName, ComponentRegistry registry)
+    {
+        if (typeName.ValueKind != JsonValueKind.String) return registry.TryGet("", out var none) ? none : null;
+        var lookup = _componentTypes;
+        var raw = JsonMarshal.GetRawUtf8Value(typeName);
+        if (lookup.TryGetValue(raw, out var entry)) return entry;
+        entry = registry.TryGet(typeName.GetString()!, out var e) ? e : null;
+        lookup[raw] = entry;
+        return entry;
+    }
+
     /// <summary>Assets made while reading (generated meshes); they belong to what was read.</summary>
-    public IEnumerable<Asset> MadeAssets => _primitives.Values;
+    public IEnumerable<Asset> MadeAssets => _primitives.Dictionary.Values;
 
     /// <summary>Converts a JSON value to <paramref name="type"/> and assigns it (now, or once the tree exists for references).</summary>
     public void Convert(JsonElement v, Type type, Action<object?> assign, string where)
+        => Convert(v, type, assign, static (a, x) => ((Action<object?>)a)(x), where);
+
+    /// <summary>
+    /// Converts a JSON value to <paramref name="type"/> and stores it with <paramref name="set"/>
+    /// on <paramref name="target"/> (now, or once the tree exists for references): the form the
+    /// registry's field setters use, with no closure made per value.
+    /// </summary>
+    public void Convert(JsonElement v, Type type, object target, Action<object, object?> set, string where)
     {
         try
         {
-            if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$ref", out var refPath))
+            var m = Markers.Of(v);
+            if (m.Ref.ValueKind != JsonValueKind.Undefined)
             {
-                string? comp = v.TryGetProperty("component", out var cp) ? cp.GetString() : null;
-                _refs.Add((refPath.GetString() ?? "", comp, type, assign, where));
+                string? comp = m.Component.ValueKind != JsonValueKind.Undefined ? m.Component.GetString() : null;
+                _refs.Add((m.Ref.GetString() ?? "", comp, type, x => set(target, x), where));
                 return;
             }
-            if (ConvertValue(v, type, where, out var result)) assign(result);
+            if (ConvertValue(v, type, where, m, out var result)) set(target, result);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
         {
@@ -92,22 +123,54 @@ public sealed class TemplateContext
         _refs.Clear();
     }
 
-    private bool ConvertValue(JsonElement v, Type type, string where, out object? result)
+    /// <summary>The marker members of an object value ("$ref", "$asset", ...), found in one pass; all undefined for other values.</summary>
+    private readonly struct Markers
+    {
+        public JsonElement Ref { get; init; }
+        public JsonElement Component { get; init; }
+        public JsonElement Primitive { get; init; }
+        public JsonElement Asset { get; init; }
+        public JsonElement Builtin { get; init; }
+        public JsonElement Name { get; init; }
+
+        public static Markers Of(JsonElement v)
+        {
+            if (v.ValueKind != JsonValueKind.Object) return default;
+            JsonElement r = default, c = default, p = default, a = default, b = default, n = default;
+            foreach (var m in v.EnumerateObject())
+            {
+                var key = TemplateReader.Name(m);
+                if (key.SequenceEqual("$asset"u8)) a = m.Value;
+                else if (key.SequenceEqual("name"u8)) n = m.Value;
+                else if (key.SequenceEqual("$primitive"u8)) p = m.Value;
+                else if (key.SequenceEqual("$ref"u8)) r = m.Value;
+                else if (key.SequenceEqual("component"u8)) c = m.Value;
+                else if (key.SequenceEqual("$builtin"u8)) b = m.Value;
+            }
+            return new Markers { Ref = r, Component = c, Primitive = p, Asset = a, Builtin = b, Name = n };
+        }
+    }
+
+    private bool ConvertValue(JsonElement v, Type type, string where, in Markers m, out object? result)
     {
         result = null;
+        var kind = v.ValueKind;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
         {
-            if (v.ValueKind == JsonValueKind.Null) return true;
+            if (kind == JsonValueKind.Null) return true;
             type = nullable;
         }
-        if (v.ValueKind == JsonValueKind.Null)
+        if (kind == JsonValueKind.Null)
         {
             if (type.IsValueType) { Warn($"{where}: null for a {type.Name}"); return false; }
             return true;
         }
-        if (type == typeof(string)) { result = v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText(); return true; }
-        if (type == typeof(bool)) { result = v.ValueKind == JsonValueKind.Number ? v.GetDouble() != 0 : v.GetBoolean(); return true; }
+        // references to assets first: no value type is made from a marker object
+        if (kind == JsonValueKind.Object && !type.IsValueType && type != typeof(string) && ConvertMarked(v, type, where, m, out result, out var converted))
+            return converted;
+        if (type == typeof(string)) { result = kind == JsonValueKind.String ? v.GetString() : v.GetRawText(); return true; }
+        if (type == typeof(bool)) { result = kind == JsonValueKind.Number ? v.GetDouble() != 0 : v.GetBoolean(); return true; }
         if (type == typeof(float)) { result = (float)v.GetDouble(); return true; }
         if (type == typeof(double)) { result = v.GetDouble(); return true; }
         if (type == typeof(int)) { result = v.GetInt32(); return true; }
@@ -118,40 +181,74 @@ public sealed class TemplateContext
         if (type == typeof(byte)) { result = v.GetByte(); return true; }
         if (type.IsEnum)
         {
-            result = v.ValueKind == JsonValueKind.String ? Enum.Parse(type, v.GetString()!, ignoreCase: true) : Enum.ToObject(type, v.GetInt64());
+            result = kind == JsonValueKind.String ? Enum.Parse(type, v.GetString()!, ignoreCase: true) : Enum.ToObject(type, v.GetInt64());
             return true;
         }
-        if (type == typeof(Vector2)) { var f = Floats(v, 2); result = new Vector2(f[0], f[1]); return true; }
-        if (type == typeof(Vector3)) { var f = Floats(v, 3); result = new Vector3(f[0], f[1], f[2]); return true; }
-        if (type == typeof(Vector4)) { var f = Floats(v, 4); result = new Vector4(f[0], f[1], f[2], f[3]); return true; }
+        if (type == typeof(Vector2)) { Span<float> f = stackalloc float[2]; ReadFloats(v, f); result = new Vector2(f[0], f[1]); return true; }
+        if (type == typeof(Vector3)) { Span<float> f = stackalloc float[3]; ReadFloats(v, f); result = new Vector3(f[0], f[1], f[2]); return true; }
+        if (type == typeof(Vector4)) { Span<float> f = stackalloc float[4]; ReadFloats(v, f); result = new Vector4(f[0], f[1], f[2], f[3]); return true; }
         if (type == typeof(Quaternion))
         {
-            var f = Floats(v, v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 4 ? 4 : 3);
+            var f = Floats(v, kind == JsonValueKind.Array && v.GetArrayLength() == 4 ? 4 : 3);
             result = f.Length == 4 ? Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])) : MathUtil.FromEuler(f[0], f[1], f[2]);
             return true;
         }
         if (type == typeof(Color)) { result = ParseColor(v); return true; }
-        if (typeof(Mesh).IsAssignableFrom(type) && v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$primitive", out _))
+        return ConvertOther(v, kind, type, where, out result);
+    }
+
+    /// <summary>An object value naming a primitive, an asset or a built-in; false when it names none of them.</summary>
+    private bool ConvertMarked(JsonElement v, Type type, string where, in Markers m, out object? result, out bool converted)
+    {
+        result = null;
+        converted = true;
+        if (m.Primitive.ValueKind != JsonValueKind.Undefined && typeof(Mesh).IsAssignableFrom(type))
         {
-            result = Primitive(v, where);
-            return result != null;
-        }
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var bundleEl))
-        {
-            var bundle = bundleEl.GetString() ?? "";
-            var name = v.TryGetProperty("name", out var n) ? n.GetString() ?? "" : bundle[(bundle.LastIndexOf('/') + 1)..];
-            var asset = Resolver.Resolve(bundle, name, type);
-            if (asset == null) Warn($"{where}: asset {name} of {bundle} not found (is the bundle loaded?)");
-            result = asset;
+            result = Primitive(v, m.Primitive, where);
+            converted = result != null;
             return true;
         }
-        if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$builtin", out var builtinEl))
+        if (m.Asset.ValueKind != JsonValueKind.Undefined)
         {
+            var bundleEl = m.Asset;
+            // one read names the same asset many times: resolve each once
+            var raw = JsonMarshal.GetRawUtf8Value(v);
+            var lookup = _resolved;
+            if (!lookup.TryGetValue(raw, out var seen)) lookup[raw] = seen = new List<(Type, object?)>(1);
+            var known = false;
+            foreach (var (t, a) in seen)
+                if (t == type)
+                {
+                    result = a;
+                    known = true;
+                    break;
+                }
+            if (known && result != null) return true;
+            var bundle = bundleEl.GetString() ?? "";
+            var name = m.Name.ValueKind != JsonValueKind.Undefined ? m.Name.GetString() ?? "" : bundle[(bundle.LastIndexOf('/') + 1)..];
+            if (!known)
+            {
+                result = Resolver.Resolve(bundle, name, type);
+                seen.Add((type, result));
+            }
+            if (result == null) Warn($"{where}: asset {name} of {bundle} not found (is the bundle loaded?)");
+            return true;
+        }
+        if (m.Builtin.ValueKind != JsonValueKind.Undefined)
+        {
+            var builtinEl = m.Builtin;
             var path = builtinEl.GetString() ?? "";
             result = BuiltinAssets.Load(path, type);
             if (result == null) Warn($"{where}: built-in {path} not found");
             return true;
         }
+        converted = false;
+        return false;
+    }
+
+    private bool ConvertOther(JsonElement v, JsonValueKind kind, Type type, string where, out object? result)
+    {
+        result = null;
         if (type.IsArray && v.ValueKind == JsonValueKind.Array)
         {
             var et = type.GetElementType()!;
@@ -204,23 +301,23 @@ public sealed class TemplateContext
 
     private void ConvertValueInto(JsonElement v, Type type, Action<object?> assign, string where)
     {
-        if (ConvertValue(v, type, where, out var r)) assign(r);
+        if (ConvertValue(v, type, where, Markers.Of(v), out var r)) assign(r);
     }
 
-    private Mesh? Primitive(JsonElement v, string where)
+    private Mesh? Primitive(JsonElement v, JsonElement primitive, string where)
     {
-        var name = v.GetProperty("$primitive").GetString() ?? "";
-        Vector3? size = v.TryGetProperty("size", out var s) ? ToVector3(s) : null;
-        Color? color = v.TryGetProperty("color", out var c) ? ParseColor(c) : null;
-        var key = v.GetRawText();
-        if (_primitives.TryGetValue(key, out var cached)) return cached;
+        var raw = JsonMarshal.GetRawUtf8Value(v);
+        if (_primitives.TryGetValue(raw, out var cached)) return cached;
+        var name = primitive.GetString() ?? "";
+        Vector3? size = v.TryGetProperty("size"u8, out var s) ? ToVector3(s) : null;
+        Color? color = v.TryGetProperty("color"u8, out var c) ? ParseColor(c) : null;
         var mesh = Primitives.Create(name, size, color);
         if (mesh == null)
         {
             Warn($"{where}: unknown primitive {name}");
             return null;
         }
-        _primitives[key] = mesh;
+        _primitives[raw] = mesh;
         return mesh;
     }
 
@@ -230,25 +327,72 @@ public sealed class TemplateContext
         return new Vector3(f[0], f[1], f[2]);
     }
 
-    internal static float[] Floats(JsonElement v, int n)
+    /// <summary>Reads <c>dst.Length</c> numbers: one number for all, an object of x, y, z, w, or an array (of at least that many).</summary>
+    internal static void ReadFloats(JsonElement v, Span<float> dst)
     {
-        if (v.ValueKind == JsonValueKind.Number) return Enumerable.Repeat((float)v.GetDouble(), n).ToArray();
+        var n = dst.Length;
+        if (v.ValueKind == JsonValueKind.Number)
+        {
+            dst.Fill(Float(v));
+            return;
+        }
         if (v.ValueKind == JsonValueKind.Object)
         {
-            var names = new[] { "x", "y", "z", "w" };
-            var o = new float[n];
-            for (var i = 0; i < n; i++) o[i] = v.TryGetProperty(names[i], out var e) ? (float)e.GetDouble() : 0f;
-            return o;
+            for (var i = 0; i < n; i++)
+            {
+                var axis = i switch { 0 => "x"u8, 1 => "y"u8, 2 => "z"u8, _ => "w"u8 };
+                dst[i] = v.TryGetProperty(axis, out var e) ? Float(e) : 0f;
+            }
+            return;
         }
         if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array of numbers");
-        var r = new float[n];
         var k = 0;
         foreach (var e in v.EnumerateArray())
         {
             if (k >= n) break;
-            r[k++] = (float)e.GetDouble();
+            dst[k++] = Float(e);
         }
         if (k < n) throw new FormatException($"expected {n} numbers, got {k}");
+    }
+
+    private static readonly double[] PowersOfTen = [1, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22];
+
+    /// <summary>
+    /// A number as a float, the same as <c>(float)e.GetDouble()</c> (and the same errors). Plain
+    /// decimals of up to 15 digits, the numbers content is made of, are read straight from their
+    /// text: such a mantissa and power of ten are exact doubles, so one division rounds correctly.
+    /// </summary>
+    internal static float Float(JsonElement e)
+    {
+        var raw = JsonMarshal.GetRawUtf8Value(e);
+        var i = 0;
+        var negative = raw.Length > 0 && raw[0] == (byte)'-';
+        if (negative) i++;
+        long mantissa = 0;
+        int digits = 0, fraction = 0;
+        var point = false;
+        for (; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (c is >= (byte)'0' and <= (byte)'9')
+            {
+                if (mantissa != 0 || c != (byte)'0') digits++;
+                mantissa = mantissa * 10 + (c - '0');
+                if (point) fraction++;
+                if (digits > 15 || fraction > 22) return (float)e.GetDouble();
+            }
+            else if (c == (byte)'.' && !point) point = true;
+            else return (float)e.GetDouble(); // exponents, and what is no number at all
+        }
+        if (i == (negative ? 1 : 0)) return (float)e.GetDouble();
+        var d = mantissa / PowersOfTen[fraction];
+        return (float)(negative ? -d : d);
+    }
+
+    internal static float[] Floats(JsonElement v, int n)
+    {
+        var r = new float[n];
+        ReadFloats(v, r);
         return r;
     }
 
@@ -272,4 +416,23 @@ public sealed class TemplateContext
     }
 
     internal static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Compares JSON values by their UTF-8 text, looked up from spans of it.</summary>
+    private sealed class RawJsonComparer : IEqualityComparer<byte[]>, IAlternateEqualityComparer<ReadOnlySpan<byte>, byte[]>
+    {
+        public static readonly RawJsonComparer Instance = new();
+
+        public bool Equals(byte[]? x, byte[]? y) => x.AsSpan().SequenceEqual(y);
+        public int GetHashCode(byte[] b) => Hash(b);
+        public bool Equals(ReadOnlySpan<byte> a, byte[] b) => a.SequenceEqual(b);
+        public int GetHashCode(ReadOnlySpan<byte> a) => Hash(a);
+        public byte[] Create(ReadOnlySpan<byte> a) => a.ToArray();
+
+        private static int Hash(ReadOnlySpan<byte> s)
+        {
+            var h = new HashCode();
+            h.AddBytes(s);
+            return h.ToHashCode();
+        }
+    }
 }

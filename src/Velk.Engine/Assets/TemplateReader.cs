@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Velk.Engine.Core;
 
@@ -51,7 +52,7 @@ public static class TemplateReader
     public static GameObject ReadTree(JsonElement e, string defaultName, ComponentRegistry registry, TemplateContext ctx)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("an object tree must be a JSON object");
-        var root = ReadNode(e, defaultName, registry, ctx);
+        var root = ReadNode(e, defaultName, -1, registry, ctx);
         ctx.ResolveReferences(root);
         return root;
     }
@@ -62,63 +63,99 @@ public static class TemplateReader
         ctx.Warnings.Clear();
     }
 
-    private static GameObject ReadNode(JsonElement e, string defaultName, ComponentRegistry registry, TemplateContext ctx)
+    /// <summary>The name of the <paramref name="index"/>th child that has none: "GameObject", "GameObject (1)", ...</summary>
+    private static string DefaultChildName(int index) => index == 0 ? "GameObject" : "GameObject (" + index + ")";
+
+    private static GameObject ReadNode(JsonElement e, string? defaultName, int childIndex, ComponentRegistry registry, TemplateContext ctx)
     {
-        var name = e.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName;
+        if (e.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("an object tree node must be a JSON object");
+        // one pass over the node's members (the last of a repeated member wins), applied in a fixed order below
+        JsonElement n = default, layer = default, tag = default, active = default, pos = default, rot = default, scale = default, comps = default, children = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            var key = Name(p);
+            if (key.SequenceEqual("name"u8)) n = p.Value;
+            else if (key.SequenceEqual("position"u8)) pos = p.Value;
+            else if (key.SequenceEqual("rotation"u8)) rot = p.Value;
+            else if (key.SequenceEqual("components"u8)) comps = p.Value;
+            else if (key.SequenceEqual("children"u8)) children = p.Value;
+            else if (key.SequenceEqual("scale"u8)) scale = p.Value;
+            else if (key.SequenceEqual("layer"u8)) layer = p.Value;
+            else if (key.SequenceEqual("tag"u8)) tag = p.Value;
+            else if (key.SequenceEqual("active"u8)) active = p.Value;
+        }
+        var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName ?? DefaultChildName(childIndex);
         var go = GameObject.CreateTemplate(name);
-        if (e.TryGetProperty("layer", out var layer))
+        if (layer.ValueKind != JsonValueKind.Undefined)
         {
             var l = layer.ValueKind == JsonValueKind.String ? Layers.NameToLayer(layer.GetString()!) : layer.GetInt32();
             if (l is >= 0 and < 32) go.Layer = l;
             else ctx.Warn($"{name}: bad layer {layer.GetRawText()}");
         }
-        if (e.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String) go.Tag = tag.GetString()!;
-        if (e.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) go.SetActive(false);
+        if (tag.ValueKind == JsonValueKind.String) go.Tag = tag.GetString()!;
+        if (active.ValueKind == JsonValueKind.False) go.SetActive(false);
         var t = go.Transform;
-        if (e.TryGetProperty("position", out var pos)) t.LocalPosition = V3(pos);
-        if (e.TryGetProperty("rotation", out var rot))
+        if (pos.ValueKind != JsonValueKind.Undefined) t.LocalPosition = V3(pos);
+        if (rot.ValueKind != JsonValueKind.Undefined)
             t.LocalRotation = rot.ValueKind == JsonValueKind.Array && rot.GetArrayLength() == 4
                 ? Quaternion.Normalize(new Quaternion(F(rot, 0), F(rot, 1), F(rot, 2), F(rot, 3)))
                 : MathUtil.FromEuler(V3(rot));
-        if (e.TryGetProperty("scale", out var scale)) t.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)scale.GetDouble()) : V3(scale);
+        if (scale.ValueKind != JsonValueKind.Undefined) t.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(TemplateContext.Float(scale)) : V3(scale);
 
-        if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        if (comps.ValueKind == JsonValueKind.Array)
         {
             foreach (var c in comps.EnumerateArray())
             {
-                var typeName = c.TryGetProperty("type", out var tn) ? tn.GetString() ?? "" : "";
-                if (!registry.TryGet(typeName, out var entry))
+                if (c.ValueKind != JsonValueKind.Object) throw new InvalidOperationException("a component must be a JSON object");
+                JsonElement type = default, enabled = default, fields = default;
+                foreach (var p in c.EnumerateObject())
                 {
-                    ctx.Warn($"{name}: unknown component type {typeName}, skipped");
+                    var key = Name(p);
+                    if (key.SequenceEqual("type"u8)) type = p.Value;
+                    else if (key.SequenceEqual("fields"u8)) fields = p.Value;
+                    else if (key.SequenceEqual("enabled"u8)) enabled = p.Value;
+                }
+                var entry = ctx.ComponentType(type, registry);
+                if (entry == null)
+                {
+                    ctx.Warn($"{name}: unknown component type {(type.ValueKind == JsonValueKind.String ? type.GetString() : "")}, skipped");
                     continue;
                 }
                 var comp = entry.Factory(go);
-                if (c.TryGetProperty("enabled", out var en) && en.ValueKind == JsonValueKind.False && comp is Behaviour b) b.Enabled = false;
-                if (c.TryGetProperty("fields", out var fields) && fields.ValueKind == JsonValueKind.Object)
+                if (enabled.ValueKind == JsonValueKind.False && comp is Behaviour b) b.Enabled = false;
+                if (fields.ValueKind == JsonValueKind.Object)
                 {
                     foreach (var f in fields.EnumerateObject())
-                        if (!entry.TrySet(comp, f.Name, f.Value, ctx))
-                            ctx.Warn($"{name}: {typeName} has no field {f.Name}");
+                        if (!entry.TrySet(comp, f, ctx))
+                            ctx.Warn($"{name}: {entry.TypeName} has no field {f.Name}");
                 }
             }
         }
-        if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        if (children.ValueKind == JsonValueKind.Array)
         {
             var i = 0;
             foreach (var ch in children.EnumerateArray())
             {
-                var child = ReadNode(ch, "GameObject" + (i++ == 0 ? "" : " (" + (i - 1) + ")"), registry, ctx);
+                var child = ReadNode(ch, null, i++, registry, ctx);
                 child.Transform.SetParent(t, false);
             }
         }
         return go;
     }
 
-    private static float F(JsonElement a, int i) => (float)a[i].GetDouble();
+    /// <summary>A member's name as UTF-8: its text as written, or unescaped when it holds escapes.</summary>
+    internal static ReadOnlySpan<byte> Name(JsonProperty p)
+    {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+        return raw.IndexOf((byte)'\\') < 0 ? raw : System.Text.Encoding.UTF8.GetBytes(p.Name);
+    }
+
+    private static float F(JsonElement a, int i) => TemplateContext.Float(a[i]);
 
     private static Vector3 V3(JsonElement v)
     {
-        var f = TemplateContext.Floats(v, 3);
+        Span<float> f = stackalloc float[3];
+        TemplateContext.ReadFloats(v, f);
         return new Vector3(f[0], f[1], f[2]);
     }
 }

@@ -1,18 +1,24 @@
 namespace Velk.Engine.Core;
 
-/// <summary>The 32 layers and their names.</summary>
+/// <summary>The 32 layers and the names the current world gives them.</summary>
 public static class Layers
 {
-    private static readonly string[] Names = new string[32];
+    // with no world running, names are kept here
+    private static readonly string[] NoWorld = NewNameTable();
 
-    static Layers()
+    private static string[] Names => World.Current?.layerNames ?? NoWorld;
+
+    /// <summary>The built-in names; the others are empty until set.</summary>
+    internal static string[] NewNameTable()
     {
-        Names[0] = "Default";
-        Names[1] = "TransparentFX";
-        Names[2] = "Ignore Raycast";
-        Names[4] = "Water";
-        Names[5] = "UI";
-        for (int i = 0; i < 32; i++) Names[i] ??= "";
+        var names = new string[32];
+        names[0] = "Default";
+        names[1] = "TransparentFX";
+        names[2] = "Ignore Raycast";
+        names[4] = "Water";
+        names[5] = "UI";
+        for (int i = 0; i < 32; i++) names[i] ??= "";
+        return names;
     }
 
     public static void SetName(int layer, string name)

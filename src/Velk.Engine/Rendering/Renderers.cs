@@ -11,10 +11,26 @@ public sealed class RenderRegistry : WorldSystem
 {
     private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer)];
 
-    internal readonly List<Renderer> renderers = new();
-    internal readonly List<Camera> cameras = new();
-    internal readonly List<Light> lights = new();
-    internal readonly List<SpriteRenderer> sprites = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    internal RenderSettings.Values settings = new();
+    private int _destroyedSince;
+
+    // destroyed entries leave on the next read, in one pass: destroying a big tree stays linear
+    internal List<Renderer> renderers { get { Sweep(); return _renderers; } }
+    internal List<Camera> cameras { get { Sweep(); return _cameras; } }
+    internal List<Light> lights { get { Sweep(); return _lights; } }
+
+    private void Sweep()
+    {
+        if (_destroyedSince == 0) return;
+        _destroyedSince = 0;
+        _renderers.RemoveAll(static x => x.destroyed);
+        _cameras.RemoveAll(static x => x.destroyed);
+        _lights.RemoveAll(static x => x.destroyed);
+    }
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
@@ -29,20 +45,17 @@ public sealed class RenderRegistry : WorldSystem
     {
         switch (c)
         {
-            case Renderer r: renderers.Add(r); break;
-            case Camera cam: cameras.Add(cam); break;
-            case Light l: lights.Add(l); break;
+            case Renderer r: _renderers.Add(r); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case Light l: _lights.Add(l); break;
         }
     }
 
     protected internal override void ComponentDestroyed(Component c)
     {
-        switch (c)
-        {
-            case Renderer r: renderers.Remove(r); break;
-            case Camera cam: cameras.Remove(cam); break;
-            case Light l: lights.Remove(l); break;
-        }
+        if (c is SpriteRenderer) return;
+        // swept on the next read, or once the destroyed ones outnumber the live ones
+        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count) / 2) Sweep();
     }
 
     protected internal override void ComponentEnabled(Component c)
@@ -291,26 +304,38 @@ public sealed class Light : Behaviour
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
 
-/// <summary>Scene-wide drawing settings: ambient light and fog (set from the loaded scene).</summary>
+/// <summary>Scene-wide drawing settings of the current world: ambient light and fog (set from the loaded scene).</summary>
 public static class RenderSettings
 {
-    public static Color AmbientLight { get; set; } = new(0.4f, 0.4f, 0.45f, 1);
-    public static bool Fog { get; set; }
-    public static Color FogColor { get; set; } = Color.Gray;
-    public static FogMode FogMode { get; set; } = FogMode.Linear;
-    public static float FogStartDistance { get; set; } = 0f;
-    public static float FogEndDistance { get; set; } = 300f;
-    public static float FogDensity { get; set; } = 0.01f;
+    /// <summary>One world's settings (its render registry keeps them).</summary>
+    internal sealed class Values
+    {
+        public Color AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
+        public bool Fog;
+        public Color FogColor = Color.Gray;
+        public FogMode FogMode = FogMode.Linear;
+        public float FogStartDistance = 0f;
+        public float FogEndDistance = 300f;
+        public float FogDensity = 0.01f;
+    }
+
+    // with no world running, settings are kept here
+    private static Values _noWorld = new();
+
+    private static Values V => RenderRegistry.Current?.settings ?? _noWorld;
+
+    public static Color AmbientLight { get => V.AmbientLight; set => V.AmbientLight = value; }
+    public static bool Fog { get => V.Fog; set => V.Fog = value; }
+    public static Color FogColor { get => V.FogColor; set => V.FogColor = value; }
+    public static FogMode FogMode { get => V.FogMode; set => V.FogMode = value; }
+    public static float FogStartDistance { get => V.FogStartDistance; set => V.FogStartDistance = value; }
+    public static float FogEndDistance { get => V.FogEndDistance; set => V.FogEndDistance = value; }
+    public static float FogDensity { get => V.FogDensity; set => V.FogDensity = value; }
 
     public static void Reset()
     {
-        AmbientLight = new(0.4f, 0.4f, 0.45f, 1);
-        Fog = false;
-        FogColor = Color.Gray;
-        FogMode = FogMode.Linear;
-        FogStartDistance = 0f;
-        FogEndDistance = 300f;
-        FogDensity = 0.01f;
+        if (RenderRegistry.Current is { } r) r.settings = new Values();
+        else _noWorld = new Values();
     }
 }
 

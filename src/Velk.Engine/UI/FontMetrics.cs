@@ -27,7 +27,8 @@ public sealed class TrueTypeMetrics : IFontMetrics
     private readonly int _ascender, _descender, _lineGap;
     private readonly int _numHMetrics, _hmtx;
     private readonly Func<int, int> _glyphOf;
-    private readonly Dictionary<int, int> _advanceCache = [];
+    // fonts are shared by every world of the process, and worlds may lay out text on their own threads
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _advanceCache = new();
 
     public byte[] Data => _data;
     public string Path { get; }

@@ -57,14 +57,27 @@ public static class FontManager
     public static readonly string[] DefaultFontNames = ["Font/xiaokaiziti", "Font/ADOBE 楷体 STD"];
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, UIFont> NoWorldFonts = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Registered fonts belong to the current world's UI (each host starts with none).</summary>
+    private static Dictionary<string, UIFont> Fonts => UIStage.Current?.fonts ?? NoWorldFonts;
     private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
     private static UIFont? _shipped, _latin;
     private static bool _shippedSearched;
-    private static string _defaultFont = DefaultFontNames[0];
+    // with no world running, the default is kept here
+    private static string _noWorldDefault = DefaultFontNames[0];
 
-    /// <summary>The font of text fields that name none.</summary>
-    public static string DefaultFont { get => _defaultFont; set => _defaultFont = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value; }
+    /// <summary>The font of text fields that name none (the current world's).</summary>
+    public static string DefaultFont
+    {
+        get => UIStage.Current?.defaultFont ?? _noWorldDefault;
+        set
+        {
+            var name = string.IsNullOrEmpty(value) ? DefaultFontNames[0] : value;
+            if (UIStage.Current is { } stage) stage.defaultFont = name;
+            else _noWorldDefault = name;
+        }
+    }
 
     /// <summary>Overrides the search for the shipped font (a setting, or tests).</summary>
     public static string? ShippedFontPath { get; set; }
@@ -103,10 +116,12 @@ public static class FontManager
     /// <summary>The font of a name: a registered one, else the shipped font, else null (fixed metrics).</summary>
     public static UIFont? Get(string? name)
     {
-        if (string.IsNullOrEmpty(name)) name = _defaultFont;
+        if (string.IsNullOrEmpty(name)) name = DefaultFont;
         lock (Gate)
         {
             if (Fonts.TryGetValue(name, out var f)) return f;
+            // fonts registered before any world ran serve every world
+            if (NoWorldFonts.TryGetValue(name, out f)) return f;
         }
         if (name == LatinFallbackName) { Shipped(); lock (Gate) if (_latin is not null) return _latin; }
         if (name == "shipped") return Shipped();
@@ -115,11 +130,11 @@ public static class FontManager
             var item = UIPackage.GetItemByURL(name);
             if (item?.Font is { } pf) return pf;
         }
-        if (name != _defaultFont)
+        if (name != DefaultFont)
         {
             lock (Gate)
             {
-                if (Fonts.TryGetValue(_defaultFont, out var d)) return d;
+                if (Fonts.TryGetValue(DefaultFont, out var d)) return d;
             }
         }
         return Shipped();
@@ -145,7 +160,7 @@ public static class FontManager
     /// <summary>Development trees: also look for the content sources in the folders above the executable.</summary>
     public static bool SearchSourceTree { get; set; } = true;
 
-    /// <summary>Forgets registered fonts, the default name and the shipped fonts found (tests).</summary>
+    /// <summary>Forgets the current world's registered fonts and default name, and the shipped fonts found (tests).</summary>
     public static void Reset()
     {
         lock (Gate)
@@ -154,7 +169,7 @@ public static class FontManager
             _shippedSearched = false;
             _shipped = _latin = null;
         }
-        _defaultFont = DefaultFontNames[0];
+        DefaultFont = DefaultFontNames[0];
     }
 
     /// <summary>A font that has the glyph when the given one lacks it (the shipped fonts), or null.</summary>

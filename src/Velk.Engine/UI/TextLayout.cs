@@ -16,8 +16,19 @@ public readonly record struct TextRun(string Text, TextFormat Format);
 /// </summary>
 public static class TextMarkup
 {
-    /// <summary>Whether links are underlined (the toolkit's default: on).</summary>
-    public static bool LinkUnderline { get; set; } = true;
+    // with no world running, the switch is kept here
+    private static bool _noWorldLinkUnderline = true;
+
+    /// <summary>Whether links are underlined in the current world (the toolkit's default: on).</summary>
+    public static bool LinkUnderline
+    {
+        get => UIStage.Current?.linkUnderline ?? _noWorldLinkUnderline;
+        set
+        {
+            if (UIStage.Current is { } stage) stage.linkUnderline = value;
+            else _noWorldLinkUnderline = value;
+        }
+    }
 
     private static readonly string[] Known = ["color", "size", "b", "i", "u", "font", "url"];
 

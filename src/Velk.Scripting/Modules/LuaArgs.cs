@@ -4,7 +4,8 @@ using KeraLua;
 namespace Velk.Scripting.Modules;
 
 /// <summary>Argument reading for host functions: throws <see cref="LuaArgumentException"/>
-/// (turned into a Lua error by the wrapper), never calls the raising check family.</summary>
+/// (raised as a Lua error of the call when the host function returns), never calls the raising
+/// check family.</summary>
 internal static class LuaArgs
 {
     public static LuaArgumentException Bad(int arg, string function, string message)
@@ -47,7 +48,7 @@ internal static class LuaArgs
         throw Bad(i, function, "string expected, got " + TypeName(L, i));
     }
 
-    /// <summary>Builds a table of wrapped host functions on the stack.</summary>
+    /// <summary>Builds a table of host functions on the stack.</summary>
     public static void PushLibrary(LuaState state, Lua L, params (string Name, LuaHostFunction Function)[] functions)
     {
         L.CreateTable(0, functions.Length);

@@ -28,6 +28,7 @@ internal static unsafe partial class LuaNative
     public const int TypeUserData = 7;
     public const int TypeThread = 8;
 
+    public const int MaskReturn = 1 << 1;
     public const int MaskCount = 1 << 3;
 
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -66,7 +67,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_pushnil(IntPtr L);
 
-    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
+    // Not short: lowering the top may close to-be-closed values, which runs their metamethods.
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_settop(IntPtr L, int index);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]

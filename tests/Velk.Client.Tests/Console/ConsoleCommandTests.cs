@@ -4,6 +4,7 @@ using MessageType = Velk.Client.Debuger.Console.MessageType;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class ConsoleCommandTests : ConsoleFixture
 {
     [Theory]

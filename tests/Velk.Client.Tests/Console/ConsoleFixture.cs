@@ -4,9 +4,18 @@ using DevConsole = Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Tests.Debuger;
 
+/// <summary>
+/// The developer console runs alone: its store, its capture of the engine log and its log files are
+/// one per process, so its tests run one after another and after the others.
+/// </summary>
+[CollectionDefinition(ConsoleFixture.Serial, DisableParallelization = true)]
+public sealed class ConsoleCollection;
+
 /// <summary>A fresh world and an empty console store per test.</summary>
 public abstract class ConsoleFixture : IDisposable
 {
+    public const string Serial = "developer console";
+
     protected HeadlessHost Host { get; private set; }
     protected string DataPath => Host.World.Profile.PersistentDataPath;
 

@@ -5,6 +5,7 @@ using DevConsole = Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class ConsoleOverlayTests : ConsoleFixture
 {
     [Theory]

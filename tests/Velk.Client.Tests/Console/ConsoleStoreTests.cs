@@ -7,6 +7,7 @@ using MessageType = Velk.Client.Debuger.Console.MessageType;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class ConsoleStoreTests : ConsoleFixture
 {
     [Fact]

@@ -4,6 +4,7 @@ using DevConsole = Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Tests.Debuger;
 
+[Collection(ConsoleFixture.Serial)]
 public class LogFileTests : ConsoleFixture
 {
     private string LogDir => Path.Combine(DataPath, "Log");
@@ -45,6 +46,19 @@ public class LogFileTests : ConsoleFixture
         var text = ReadShared(file);
         Assert.Contains("héllo wörld\nsecond\n", text);
         Assert.NotEqual(0xEF, File.ReadAllBytes(file)[0]); // no byte-order mark
+    }
+
+    [Fact]
+    public void A_log_file_also_holds_the_lines_logged_before_it_was_opened()
+    {
+        ConsoleStore.CaptureEngineLog();
+        Velk.Engine.Core.Log.Info("logged before the file");
+        DevConsole.StartAsyncWriteLog();
+        var file = Con.FileWriter!.CurrentFile!;
+        KZDebuger.Log("logged after");
+        Assert.True(WaitFor(() => ReadShared(file).Contains("logged after\n")));
+        var text = ReadShared(file);
+        Assert.InRange(text.IndexOf("logged before the file", StringComparison.Ordinal), 0, text.IndexOf("logged after\n", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -69,6 +69,7 @@ public sealed class BootStepTests
     [Fact]
     public void The_random_draw_keeps_a_value_at_or_above_its_bound()
     {
+        using var host = new HeadlessHost(); // the load progress and random source of a client of its own
         Util.oRandom = new Random(7);
         foreach (var (current, bound) in new[] { (40, 38), (38, 38), (99, 4) })
         {

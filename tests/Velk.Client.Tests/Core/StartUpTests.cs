@@ -1,6 +1,7 @@
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Core;
 
@@ -20,7 +21,7 @@ public sealed class StartUpTests : IDisposable
     public void Start_up_adds_the_lua_host_first_and_the_rest_at_the_end_of_the_first_frame_in_order()
     {
         var debug = new List<string>();
-        Action<LogEntry> sub = e => { if (e.Level == LogLevel.Debug && e.Message.StartsWith("add manager ")) debug.Add(e.Message[12..]); };
+        var sub = ThreadLog.Own(e => { if (e.Level == LogLevel.Debug && e.Message.StartsWith("add manager ")) debug.Add(e.Message[12..]); });
         Log.Subscribe(sub);
         try
         {

@@ -3,6 +3,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Core;
 
@@ -217,7 +218,7 @@ public sealed class UtilTests : IDisposable
     public void Logging_writes_stamped_lines_only_with_the_debug_switch_and_phones_keep_only_errors()
     {
         var lines = new List<LogEntry>();
-        Action<LogEntry> sub = lines.Add;
+        var sub = ThreadLog.Own(lines.Add);
         Log.Subscribe(sub);
         try
         {

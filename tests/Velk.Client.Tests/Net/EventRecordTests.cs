@@ -62,7 +62,7 @@ public class EventRecordTests
     {
         using var host = new Velk.Engine.Core.HeadlessHost(); // a client of its own, so nothing was logged before
         AppConst.bDebugLog = true; // the network side's lines follow Util's rules
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         Assert.Equal(4464, SkillIds.Narrow(70000));
         Assert.Equal(65535, SkillIds.Narrow(65535));
         Assert.Equal(65535, SkillIds.Narrow(-1));

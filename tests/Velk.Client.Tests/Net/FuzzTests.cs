@@ -9,6 +9,7 @@ namespace Velk.Client.Tests.Net;
 using PbMessage = Google.Protobuf.IMessage;
 
 /// <summary>Random and mutated byte streams against the frame cutter and every scene decoder.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class FuzzTests
 {
     private static readonly Gen<byte[]> AnyBytes = Gen.Byte.Array[0, 300];

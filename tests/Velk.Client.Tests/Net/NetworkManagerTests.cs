@@ -87,7 +87,7 @@ public sealed class NetworkManagerTests : IDisposable
               if id == 2000 then LuaManager.Network:CloseConnect() end
             end
             """);
-        var log = new LogCapture();
+        var log = new LogCapture(thisThreadOnly: true);
         foreach (int id in new[] { 1999, 2000, 2001, 2002 }) NetworkManager.AddEvent(id, Body(id));
         host.Step();
         log.Dispose();
@@ -99,7 +99,7 @@ public sealed class NetworkManagerTests : IDisposable
     [Fact]
     public void A_failing_dispatch_is_logged_and_the_drain_goes_on()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         lua.DoString("""
             function Network.OnSocket(id, buffer)
               Recorder.Add("Network.OnSocket", id, buffer)
@@ -146,7 +146,7 @@ public sealed class NetworkManagerTests : IDisposable
     public void Ids_the_client_does_not_handle_go_to_Network_OnSocket_with_a_warning(int id, bool toScripts)
     {
         AppConst.bDebugLog = true;
-        using var log = new LogCapture();
+        using var log = new LogCapture(thisThreadOnly: true);
         NetworkManager.AddEvent(id, Body(id, 0, 0));
         host.Step();
         Assert.Equal(toScripts ? [id] : [], SocketIds());

@@ -8,6 +8,7 @@ namespace Velk.Client.Tests.Net;
 
 using PbMessage = Google.Protobuf.IMessage;
 
+[Collection(ProcessWideCollection.Name)]
 public class SceneRecordTests
 {
     private static string Encode(PbMessage m) => Hex.Of(ProtobufSerilizer.Serialize(m)!);

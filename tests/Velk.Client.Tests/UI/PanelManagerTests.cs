@@ -12,6 +12,7 @@ public sealed class PanelManagerTests : IDisposable
     private readonly ClientWorld _w = new();
     private readonly PanelManager _pm;
     private readonly List<LogEntry> _log = [];
+    private readonly Action<LogEntry> _own;
 
     private const string Loading = """
     { "name": "Loading", "components": [ { "name": "Main", "width": 750, "height": 1334,
@@ -22,12 +23,13 @@ public sealed class PanelManagerTests : IDisposable
     {
         _pm = _w.AddManager<PanelManager>(ManagerName.Panel);
         AppConst.bDebugLog = true;
-        Log.Subscribe(_log.Add);
+        _own = ThreadLog.Own(_log.Add);
+        Log.Subscribe(_own);
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_log.Add);
+        Log.Unsubscribe(_own);
         _w.Dispose();
     }
 

@@ -2,6 +2,7 @@ using Velk.Client.Core.Framework;
 using Velk.Client.Core.UI;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.UI;
 
@@ -10,6 +11,7 @@ public sealed class SplashScreenTests : IDisposable
     private readonly HeadlessHost _host;
     private readonly string _builtin = Path.Combine(Path.GetTempPath(), "velk-builtin-" + Guid.NewGuid().ToString("N")[..8]);
     private readonly List<LogEntry> _log = [];
+    private readonly Action<LogEntry> _own;
 
     public SplashScreenTests()
     {
@@ -19,12 +21,13 @@ public sealed class SplashScreenTests : IDisposable
             "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg=="));
         File.WriteAllText(Path.Combine(_builtin, "Next.scene.json"), """{ "roots": [ { "name": "NextRoot" } ] }""");
         _host = new HeadlessHost(new HostOptions { BuiltinPath = _builtin });
-        Log.Subscribe(_log.Add);
+        _own = ThreadLog.Own(_log.Add);
+        Log.Subscribe(_own);
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_log.Add);
+        Log.Unsubscribe(_own);
         _host.Dispose();
         try { Directory.Delete(_builtin, true); } catch { /* best effort */ }
     }

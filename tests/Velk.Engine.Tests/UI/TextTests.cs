@@ -138,4 +138,20 @@ public sealed class TextTests : IDisposable
         Assert.True(m.HasGlyph('A'));
         Assert.Equal(10f, m.Advance('A', 20), 3); // 500 units of a 1000-unit line at size 20
     }
+
+    [Fact]
+    public void One_font_measures_from_many_threads_at_once()
+    {
+        // fonts are process-wide while each world lays out its own text, possibly on its own thread
+        var m = TrueTypeMetrics.FromBytes(Format12Font(1, 1), "shared");
+        var widths = new float[8];
+        Parallel.For(0, widths.Length, new ParallelOptions { MaxDegreeOfParallelism = widths.Length }, t =>
+        {
+            float sum = 0;
+            for (int cp = 0x20 + t; cp < 0x20 + 20_000; cp += 3) sum += m.Advance(cp, 20);
+            widths[t] = sum;
+        });
+        Assert.All(widths, w => Assert.True(float.IsFinite(w) && w > 0));
+        Assert.Equal(10f, m.Advance('A', 20), 3);
+    }
 }

@@ -10,8 +10,8 @@ namespace Velk.Client.Core.Framework;
 /// <summary>
 /// The state of one client start: the facade with its controller and manager registry, the event
 /// bus, the configuration values, the shared game state, the boot progress and memory hooks of
-/// <see cref="Util"/>, the network hand-over queue, the skill cache and the panels' single
-/// instances. The static names (<see cref="AppConst"/>, <see cref="Globals.Instance"/>,
+/// <see cref="Util"/>, the script host's limits, the network hand-over queue and its bounds, the
+/// skill cache and the panels' single instances. The static names (<see cref="AppConst"/>, <see cref="Globals.Instance"/>,
 /// <see cref="AppFacade.Instance"/>, <see cref="Messenger"/>, ...) read <see cref="Current"/>, so
 /// two starts in one process share nothing.
 /// </summary>
@@ -21,6 +21,8 @@ namespace Velk.Client.Core.Framework;
 /// context of <see cref="World.Current"/>, so it follows the engine's current world: a frame makes
 /// its world current, and with it the client state its scripts and components see. Code that runs
 /// on other threads takes the context of the component that started it rather than asking here.
+/// What the engine itself reads (layer names, render settings, the UI toolkit's defaults) is kept by
+/// the world, so it too is one per start.
 /// </remarks>
 public sealed class ClientContext
 {
@@ -35,15 +37,26 @@ public sealed class ClientContext
     internal static void BindThread(ClientContext context) => _bound = context;
 
     /// <summary>The context of a world (made on first use when the world was not started as a client).</summary>
-    public static ClientContext Of(World world) => world.HostState as ClientContext ?? Attach(world, new ClientContext());
+    public static ClientContext Of(World world) => world.HostState as ClientContext ?? Attach(world, fresh: false);
 
     /// <summary>Gives a world a fresh context, dropping whatever an earlier start left in it.</summary>
-    internal static ClientContext StartFor(World world) => Attach(world, new ClientContext());
+    internal static ClientContext StartFor(World world) => Attach(world, fresh: true);
 
-    private static ClientContext Attach(World world, ClientContext context)
+    // a worker thread may ask for the context of the process's world while its main thread makes it:
+    // both must get the same one
+    private static readonly object AttachGate = new();
+
+    public ClientContext() => networkEvents = new MessageQueue(netSettings);
+
+    private static ClientContext Attach(World world, bool fresh)
     {
-        world.HostState = context;
-        return context;
+        lock (AttachGate)
+        {
+            if (!fresh && world.HostState is ClientContext existing) return existing;
+            var context = new ClientContext();
+            world.HostState = context;
+            return context;
+        }
     }
 
     // ---- facade ----
@@ -93,18 +106,20 @@ public sealed class ClientContext
     internal bool bootInitialized;
     internal System.Diagnostics.Stopwatch? stopWatch;
 
+    // ---- script host ----
+    internal Velk.Scripting.LuaStateOptions luaStateOptions = Velk.Scripting.LuaStateOptions.Default;
+
     // ---- network ----
-    /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
     internal readonly NetSettings netSettings = new();
+    /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
     internal readonly MessageQueue networkEvents;
     internal DataProcess? dataProcess;
     internal int skillIdsLogged;
-
-    public ClientContext() => networkEvents = new MessageQueue(netSettings);
 
     // ---- single instances of the start scene and the panels ----
     internal Main? main;
     internal MessageTipPanel? messageTipPanel;
     internal DownLoadPackageMgr? downLoadPackageMgr;
     internal MyDragDropManager? dragDrop;
+    internal Action<string, object?[]>? dropDownCallByName = DropDownCallBack.DefaultCall;
 }

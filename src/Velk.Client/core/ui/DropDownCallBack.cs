@@ -17,10 +17,14 @@ public class DropDownCallBack : Behaviour
     public string mClickCall = "";
     public UIDropdown? dropdown;
 
-    /// <summary>The call-by-name service the handlers go through (tests replace it).</summary>
-    internal static Action<string, object?[]>? CallByName = DefaultCall;
+    /// <summary>The call-by-name service the handlers of the running client go through (tests replace it).</summary>
+    internal static Action<string, object?[]>? CallByName
+    {
+        get => ClientContext.Current.dropDownCallByName;
+        set => ClientContext.Current.dropDownCallByName = value;
+    }
 
-    private static void DefaultCall(string name, object?[] args)
+    internal static void DefaultCall(string name, object?[] args)
     {
         var lua = LuaManager.Lua;
         if (lua is null) return;
