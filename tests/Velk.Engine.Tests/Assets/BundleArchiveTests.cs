@@ -214,4 +214,30 @@ public class BundleArchiveTests
         Assert.True(req.IsDone);
         Assert.Null(req.Asset);
     }
+
+    [Fact]
+    public void A_UI_bundle_inflates_only_what_its_package_uses()
+    {
+        const int mib = 1024 * 1024;
+        var w = new BundleWriter().Add("Tiny", Velk.Engine.UI.UIPackage.AssetKind, Encoding.UTF8.GetBytes("""{ "name": "Tiny", "components": [ { "name": "Main", "width": 10, "height": 10 } ] }"""));
+        var zeros = new byte[8 * mib];
+        for (var i = 0; i < 4; i++) w.Add("bomb" + i, AssetKind.Text, zeros);
+        var bytes = w.ToBytes();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var pkg = Velk.Engine.UI.UIPackage.FromBundle(bytes, out var err, maxInflatedBytes: 4 * mib);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.True(pkg != null, err);
+        Assert.Equal("Tiny", pkg!.Name);
+        Assert.True(allocated < 2 * mib, $"reading the package took {allocated} bytes");
+
+        using var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            foreach (var name in new[] { BundleFormat.IndexEntry, "a/desc.json", "a/desc.json" })
+            {
+                using var s = z.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(name == BundleFormat.IndexEntry ? """{"assets":[{"name":"Tiny","kind":"uipackage","entry":"a/desc.json"}]}""" : "{}"));
+            }
+        Assert.Null(Velk.Engine.UI.UIPackage.FromBundle(ms.ToArray(), out err));
+        Assert.Contains("two entries", err);
+    }
 }
