@@ -35,10 +35,11 @@ public sealed class LuaFixture : IDisposable
         if (start) Start();
     }
 
-    /// <summary>Builds the start scene and runs frames until the looper runs.</summary>
-    public void Start()
+    /// <summary>Builds the start scene, gives the new client its settings and runs frames until the looper runs.</summary>
+    public void Start(Action? settings = null)
     {
         ManagerObject = ClientStart.BuildStartScene(Host.World);
+        settings?.Invoke();
         // the boot reads the bundle manifest on a worker before the scripts start: give it real time
         var until = Environment.TickCount64 + 10_000;
         while (LuaManager.Lua?.Looper == null && Environment.TickCount64 < until && !Host.World.HasQuit)

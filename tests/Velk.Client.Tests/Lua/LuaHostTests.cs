@@ -128,25 +128,19 @@ public sealed class LuaHostTests
     [Fact]
     public void ARunawayScriptUpdateIsStoppedAndTheFramesGoOn()
     {
-        LuaManager.StateOptions = new LuaStateOptions { RunTimeLimit = TimeSpan.FromMilliseconds(200), CheckInterval = 10_000 };
-        try
+        using var f = new LuaFixture(new()
         {
-            using var f = new LuaFixture(new()
-            {
-                ["Main.lua"] = "spin = false frames = 0 function Main() end function Update() frames = frames + 1 if spin then while true do end end end",
-            });
-            f.State.DoString("spin = true");
-            f.Host.Run(2);
-            Assert.Contains(f.Lines, l => l.Message.Contains("ran longer than 0.2 s"));
-            f.State.DoString("spin = false");
-            long before = (long)f.Global("frames")!;
-            f.Host.Run(3);
-            Assert.Equal(before + 3, (long)f.Global("frames")!);
-        }
-        finally
-        {
-            LuaManager.StateOptions = LuaStateOptions.Default;
-        }
+            ["Main.lua"] = "spin = false frames = 0 function Main() end function Update() frames = frames + 1 if spin then while true do end end end",
+        }, start: false);
+        // a setting of this client alone
+        f.Start(() => LuaManager.StateOptions = new LuaStateOptions { RunTimeLimit = TimeSpan.FromMilliseconds(200), CheckInterval = 10_000 });
+        f.State.DoString("spin = true");
+        f.Host.Run(2);
+        Assert.Contains(f.Lines, l => l.Message.Contains("ran longer than 0.2 s"));
+        f.State.DoString("spin = false");
+        long before = (long)f.Global("frames")!;
+        f.Host.Run(3);
+        Assert.Equal(before + 3, (long)f.Global("frames")!);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ namespace Velk.Client.Core.Framework;
 /// <summary>
 /// The state of one client start: the facade with its controller and manager registry, the event
 /// bus, the configuration values, the shared game state, the boot progress and memory hooks of
-/// <see cref="Util"/>, the network hand-over queue, the skill cache and the panels' single
-/// instances. The static names (<see cref="AppConst"/>, <see cref="Globals.Instance"/>,
+/// <see cref="Util"/>, the script host's limits, the network hand-over queue and its bounds, the
+/// skill cache and the panels' single instances. The static names (<see cref="AppConst"/>, <see cref="Globals.Instance"/>,
 /// <see cref="AppFacade.Instance"/>, <see cref="Messenger"/>, ...) read <see cref="Current"/>, so
 /// two starts in one process share nothing.
 /// </summary>
@@ -21,6 +21,8 @@ namespace Velk.Client.Core.Framework;
 /// context of <see cref="World.Current"/>, so it follows the engine's current world: a frame makes
 /// its world current, and with it the client state its scripts and components see. Code that runs
 /// on other threads takes the context of the component that started it rather than asking here.
+/// What the engine itself reads (layer names, render settings, the UI toolkit's defaults) is kept by
+/// the world, so it too is one per start.
 /// </remarks>
 public sealed class ClientContext
 {
@@ -43,6 +45,8 @@ public sealed class ClientContext
     // a worker thread may ask for the context of the process's world while its main thread makes it:
     // both must get the same one
     private static readonly object AttachGate = new();
+
+    public ClientContext() => networkEvents = new MessageQueue(netSettings);
 
     private static ClientContext Attach(World world, bool fresh)
     {
@@ -102,14 +106,15 @@ public sealed class ClientContext
     internal bool bootInitialized;
     internal System.Diagnostics.Stopwatch? stopWatch;
 
+    // ---- script host ----
+    internal Velk.Scripting.LuaStateOptions luaStateOptions = Velk.Scripting.LuaStateOptions.Default;
+
     // ---- network ----
-    /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
     internal readonly NetSettings netSettings = new();
+    /// <summary>Received messages and connection events on their way from the socket threads to the frame.</summary>
     internal readonly MessageQueue networkEvents;
     internal DataProcess? dataProcess;
     internal int skillIdsLogged;
-
-    public ClientContext() => networkEvents = new MessageQueue(netSettings);
 
     // ---- single instances of the start scene and the panels ----
     internal Main? main;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Scripting;
@@ -29,8 +30,12 @@ public partial class LuaManager
     private bool _closeDeferred;
 
     /// <summary>The limits of the scripts' state (heap size, run time of one call into the
-    /// scripts), read when the state is made.</summary>
-    public static LuaStateOptions StateOptions { get; set; } = LuaStateOptions.Default;
+    /// scripts) of the running client, read when the state is made.</summary>
+    public static LuaStateOptions StateOptions
+    {
+        get => ClientContext.Current.luaStateOptions;
+        set => ClientContext.Current.luaStateOptions = value;
+    }
 
     /// <summary>The members of the exposed-class table that did not bind (checked at creation).</summary>
     public IReadOnlyList<string> MissingBindings { get; private set; } = Array.Empty<string>();
