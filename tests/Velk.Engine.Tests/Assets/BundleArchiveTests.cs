@@ -187,9 +187,9 @@ public class BundleArchiveTests
         const int mib = 1024 * 1024;
         var bytes = Bombs(4, 8 * mib);
         Assert.True(bytes.Length < mib / 4, $"fixture packs to {bytes.Length} bytes");
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var b = BundleArchive.TryOpen(bytes, "bombs.pkg3d", out var err, maxInflatedBytes: 20 * mib)!;
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Null(err);
         Assert.True(allocated < mib, $"opening took {allocated} bytes");
         Assert.True(b.InflatedBytes < 1024);
@@ -223,9 +223,9 @@ public class BundleArchiveTests
         var zeros = new byte[8 * mib];
         for (var i = 0; i < 4; i++) w.Add("bomb" + i, AssetKind.Text, zeros);
         var bytes = w.ToBytes();
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var pkg = Velk.Engine.UI.UIPackage.FromBundle(bytes, out var err, maxInflatedBytes: 4 * mib);
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(pkg != null, err);
         Assert.Equal("Tiny", pkg!.Name);
         Assert.True(allocated < 2 * mib, $"reading the package took {allocated} bytes");
