@@ -15,7 +15,7 @@ public sealed class Marker : Behaviour
     public Vector3 Offset;
 }
 
-[Collection(WholeLogCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class TemplateAndBundleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
