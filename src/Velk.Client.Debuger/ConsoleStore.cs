@@ -283,9 +283,16 @@ public sealed class ConsoleStore
 
     // ---------- file sink ----------
 
+    /// <summary>Sets where lines go as they arrive; a new sink first receives the lines already held, so a
+    /// log file also holds what was logged before it was opened.</summary>
     internal void SetFileSink(Action<string>? sink)
     {
-        lock (Gate) _fileSink = sink;
+        lock (Gate)
+        {
+            if (sink is not null && _fileSink is null)
+                foreach (var m in _main.ToArray()) sink(m.text);
+            _fileSink = sink;
+        }
     }
 
     // ---------- the engine log ----------

@@ -154,6 +154,8 @@ internal static class Program
 
     internal static int Run(Options o)
     {
+        // the console keeps every line from here on, also those logged before it is first shown
+        Velk.Client.Debuger.ConsoleStore.CaptureEngineLog();
         // errors always reach standard error; the other lines go to standard output with --debug-log
         Action<LogEntry> mirror = e =>
         {

@@ -49,6 +49,19 @@ public class LogFileTests : ConsoleFixture
     }
 
     [Fact]
+    public void A_log_file_also_holds_the_lines_logged_before_it_was_opened()
+    {
+        ConsoleStore.CaptureEngineLog();
+        Velk.Engine.Core.Log.Info("logged before the file");
+        DevConsole.StartAsyncWriteLog();
+        var file = Con.FileWriter!.CurrentFile!;
+        KZDebuger.Log("logged after");
+        Assert.True(WaitFor(() => ReadShared(file).Contains("logged after\n")));
+        var text = ReadShared(file);
+        Assert.InRange(text.IndexOf("logged before the file", StringComparison.Ordinal), 0, text.IndexOf("logged after\n", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Quit_flushes_the_last_line()
     {
         DevConsole.StartAsyncWriteLog();

@@ -63,6 +63,17 @@ public sealed class DesktopUsageTests : IDisposable
     }
 
     [Fact]
+    public void The_console_and_its_log_file_hold_the_lines_logged_before_the_console_existed()
+    {
+        File.WriteAllText(Path.Combine(_data, "Log.Log"), "");
+        var (rc, _, _) = Main("--headless", "--frames", "30", "--data", _data);
+        Assert.Equal(0, rc);
+        Assert.Contains(Velk.Client.Debuger.ConsoleStore.Shared.Snapshot(), m => m.text.Contains("local resource host", StringComparison.Ordinal));
+        var log = Directory.GetFiles(Path.Combine(_data, "Log"), "*.log").Single();
+        Assert.Contains("local resource host", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void The_network_probe_counts_the_loopback_interface()
         => Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, Program.ProbeNetwork());
 }
