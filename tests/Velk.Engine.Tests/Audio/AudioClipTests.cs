@@ -9,10 +9,16 @@ public sealed class AudioClipTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<LogEntry> _log = [];
+    // tests run side by side and all of them log: keep the lines of this test's thread
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public AudioClipTests() => Log.Subscribe(OnLog);
 
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
+    private void OnLog(LogEntry e)
+    {
+        if (e.ThreadId != _thread) return;
+        lock (_log) _log.Add(e);
+    }
 
     public void Dispose()
     {
