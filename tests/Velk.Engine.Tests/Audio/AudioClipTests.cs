@@ -9,15 +9,14 @@ public sealed class AudioClipTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<LogEntry> _log = [];
-    // tests run side by side and all of them log: keep the lines of this test's thread
     private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public AudioClipTests() => Log.Subscribe(OnLog);
 
+    // the one log hears the tests running beside this one: keep this test's own lines
     private void OnLog(LogEntry e)
     {
-        if (e.ThreadId != _thread) return;
-        lock (_log) _log.Add(e);
+        if (e.ThreadId == _thread) lock (_log) _log.Add(e);
     }
 
     public void Dispose()
