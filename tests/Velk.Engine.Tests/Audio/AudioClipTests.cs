@@ -5,6 +5,7 @@ using Velk.Engine.Core;
 
 namespace Velk.Engine.Tests.Audio;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class AudioClipTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
