@@ -290,10 +290,11 @@ public class DownLoadPackageMgr : Behaviour
             c.CurSize = c.FileSize;
             try { File.Delete(c.Path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("cannot delete " + c.Path + ": " + ex.Message); }
-            Stat = 4;
             Min = Max;
             Log.Error("解压完成" + c.CurSize + "==" + c.FileSize);
             UnZipOnFinished(marker);
+            // "installed" is published last: whoever sees it finds the files, the marker and the full progress
+            Stat = 4;
         }
         finally
         {
