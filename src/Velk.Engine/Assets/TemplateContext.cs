@@ -133,19 +133,23 @@ public sealed class TemplateContext
         public JsonElement Builtin { get; init; }
         public JsonElement Name { get; init; }
 
+        private static readonly byte[][] MarkerNames = [.. new[] { "$asset", "name", "$primitive", "$ref", "component", "$builtin" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+
         public static Markers Of(JsonElement v)
         {
             if (v.ValueKind != JsonValueKind.Object) return default;
             JsonElement r = default, c = default, p = default, a = default, b = default, n = default;
             foreach (var m in v.EnumerateObject())
             {
-                var key = TemplateReader.Name(m);
-                if (key.SequenceEqual("$asset"u8)) a = m.Value;
-                else if (key.SequenceEqual("name"u8)) n = m.Value;
-                else if (key.SequenceEqual("$primitive"u8)) p = m.Value;
-                else if (key.SequenceEqual("$ref"u8)) r = m.Value;
-                else if (key.SequenceEqual("component"u8)) c = m.Value;
-                else if (key.SequenceEqual("$builtin"u8)) b = m.Value;
+                switch (TemplateReader.Which(m, MarkerNames))
+                {
+                    case 0: a = m.Value; break;
+                    case 1: n = m.Value; break;
+                    case 2: p = m.Value; break;
+                    case 3: r = m.Value; break;
+                    case 4: c = m.Value; break;
+                    case 5: b = m.Value; break;
+                }
             }
             return new Markers { Ref = r, Component = c, Primitive = p, Asset = a, Builtin = b, Name = n };
         }
