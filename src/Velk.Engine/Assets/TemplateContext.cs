@@ -73,14 +73,15 @@ public sealed class TemplateContext
     {
         try
         {
-            var m = Markers.Of(v);
+            var kind = v.ValueKind;
+            var m = kind == JsonValueKind.Object ? Markers.Of(v) : default;
             if (m.Ref.ValueKind != JsonValueKind.Undefined)
             {
                 string? comp = m.Component.ValueKind != JsonValueKind.Undefined ? m.Component.GetString() : null;
                 _refs.Add((m.Ref.GetString() ?? "", comp, type, x => set(target, x), where));
                 return;
             }
-            if (ConvertValue(v, type, where, m, out var result)) set(target, result);
+            if (ConvertValue(v, kind, type, where, m, out var result)) set(target, result);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
         {
@@ -155,10 +156,9 @@ public sealed class TemplateContext
         }
     }
 
-    private bool ConvertValue(JsonElement v, Type type, string where, in Markers m, out object? result)
+    private bool ConvertValue(JsonElement v, JsonValueKind kind, Type type, string where, in Markers m, out object? result)
     {
         result = null;
-        var kind = v.ValueKind;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
         {
@@ -305,7 +305,7 @@ public sealed class TemplateContext
 
     private void ConvertValueInto(JsonElement v, Type type, Action<object?> assign, string where)
     {
-        if (ConvertValue(v, type, where, Markers.Of(v), out var r)) assign(r);
+        if (ConvertValue(v, v.ValueKind, type, where, Markers.Of(v), out var r)) assign(r);
     }
 
     private Mesh? Primitive(JsonElement v, JsonElement primitive, string where)
@@ -335,12 +335,13 @@ public sealed class TemplateContext
     internal static void ReadFloats(JsonElement v, Span<float> dst)
     {
         var n = dst.Length;
-        if (v.ValueKind == JsonValueKind.Number)
+        var kind = v.ValueKind;
+        if (kind == JsonValueKind.Number)
         {
             dst.Fill(Float(v));
             return;
         }
-        if (v.ValueKind == JsonValueKind.Object)
+        if (kind == JsonValueKind.Object)
         {
             for (var i = 0; i < n; i++)
             {
@@ -349,7 +350,7 @@ public sealed class TemplateContext
             }
             return;
         }
-        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array of numbers");
+        if (kind != JsonValueKind.Array) throw new FormatException("expected an array of numbers");
         var k = 0;
         foreach (var e in v.EnumerateArray())
         {
