@@ -14,7 +14,7 @@ public sealed partial class Console
 
     /// <summary>What the asset layer reports for "mem": loaded textures and sound clips by name and bytes.</summary>
     public static Func<IEnumerable<(string Name, long Bytes)>>? TextureReport { get; set; } = static () => Velk.Engine.Rendering.Texture.LiveTextures();
-    public static Func<IEnumerable<(string Name, long Bytes)>>? SoundReport { get; set; }
+    public static Func<IEnumerable<(string Name, long Bytes)>>? SoundReport { get; set; } = static () => Velk.Engine.Audio.AudioClip.LiveClips();
 
     private void RegisterBuiltinCommands()
     {

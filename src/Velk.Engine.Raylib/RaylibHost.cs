@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Velk.Engine.Audio;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
+using Velk.Engine.Raylib.Audio;
 
 namespace Velk.Engine.Raylib;
 
@@ -25,6 +27,11 @@ public sealed class RaylibHostOptions
     public Color Background { get; set; } = new(24, 28, 38, 255);
     /// <summary>The drawing passes, each made once per run (after the window opened) and run in the render phase by its order.</summary>
     public IList<Func<IRaylibRenderPass>> Passes { get; init; } = [];
+    /// <summary>
+    /// Opens the sound device once the window is open. When it answers null or throws, the world
+    /// keeps its null device and one warning says why.
+    /// </summary>
+    public Func<IAudioDevice?> OpenAudio { get; set; } = RaylibHost.OpenRaylibAudio;
 }
 
 /// <summary>The drawing passes the engine ships.</summary>
@@ -47,6 +54,12 @@ public sealed class RaylibHost
 
     public RaylibHost(RaylibHostOptions options) => _options = options;
 
+    /// <summary>VELK_AUDIO=off keeps the null device even with a window.</summary>
+    public static bool AudioSwitchedOff => string.Equals(Environment.GetEnvironmentVariable("VELK_AUDIO"), "off", StringComparison.OrdinalIgnoreCase);
+
+    internal static IAudioDevice? OpenRaylibAudio()
+        => RaylibAudioDevice.TryOpen(out var error) ?? throw new InvalidOperationException(error ?? "no audio device");
+
     public static bool DisplayAvailable =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
@@ -61,6 +74,7 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(1, world.App.TargetFrameRate));
         world.InputSource = _input;
+        var audio = OpenAudio(world);
 
         var passes = _options.Passes.Select(f => f()).OrderBy(p => p.Order).ToList();
         var handlers = passes.Select(p => (Action)(() => p.Draw(world))).ToList();
@@ -91,8 +105,35 @@ public sealed class RaylibHost
             loop.Dispose();
             foreach (var handler in handlers) world.RemovePhaseHandler(FramePhase.Render, handler);
             foreach (var p in passes) (p as IDisposable)?.Dispose();
+            if (audio is not null)
+            {
+                world.GetSystem<AudioSystem>().UseDevice(null);
+                try { audio.Dispose(); }
+                catch (Exception ex) { Log.Exception(ex, "closing the audio device"); }
+            }
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's sound device, or null when the world stays on its null device.</summary>
+    private IAudioDevice? OpenAudio(World world)
+    {
+        if (AudioSwitchedOff)
+        {
+            Log.Info("audio: switched off (VELK_AUDIO=off), sounds play on the null device");
+            return null;
+        }
+        IAudioDevice? device = null;
+        string? why = null;
+        try { device = _options.OpenAudio(); }
+        catch (Exception ex) { why = ex.Message; }
+        if (device is null)
+        {
+            Log.Warning($"audio: no sound device ({why ?? "none opened"}), sounds play on the null device");
+            return null;
+        }
+        world.GetSystem<AudioSystem>().UseDevice(device);
+        return device;
     }
 
     private (int, int) InitialSize()

@@ -114,7 +114,7 @@ Vector3 = vector("Vector3", { "x", "y", "z" })
 -- Host classes: methods in a table, properties through raw getters and setters checked here.
 -- The metatable is protected: scripts can neither read it nor replace it.
 local function class_meta(name, methods, getters, setters)
-  local mt = { __name = name, __velk = true, __metatable = name }
+  local mt = { __name = name, __metatable = name }
   if next(getters) == nil then
     mt.__index = methods
   else

@@ -45,8 +45,6 @@ public sealed unsafe class ObjectTranslator
 
         _gc = Collect;
         L.NewTable();
-        L.PushBoolean(true);
-        L.SetField(-2, "__velk");
         L.PushString("object");
         L.SetField(-2, "__name");
         L.PushString("object");

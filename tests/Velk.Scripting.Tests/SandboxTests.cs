@@ -101,6 +101,18 @@ public class MemoryBoundTests
     }
 
     [Fact]
+    public void UnderAnAddressSpaceCapHostPushesNeverFail()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The cap leaves the runtime room but not much more than the heap limit: without the
+        // limit, the operating system would refuse a push first.
+        var (exitCode, output) = HeapChild.Run(addressSpaceKb: 3L << 20, TimeSpan.FromSeconds(120));
+        Assert.True(exitCode == 0, "the child ended with " + exitCode + ":\n" + output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(Enumerable.Repeat("refused", 9).Append("alive"), lines);
+    }
+
+    [Fact]
     public void ExhaustionInsideAScriptCallbackReachesTheHostAsItsError()
     {
         using var s = NewState();

@@ -14,8 +14,7 @@ public class FrameCostBench
     [Params(10_000, 100_000)]
     public int N;
 
-    private HeadlessHost _host = null!;
-    private HeadlessHost _hostNoClock = null!;
+    private HeadlessHost? _host;
     private PlainUpdater[] _plain = null!;
     private float _dt = 1f / 60f;
 
@@ -42,25 +41,33 @@ public class FrameCostBench
         protected override void Update() => Acc += 1f / 60f;
     }
 
-    [GlobalSetup]
-    public void Setup()
+    // one world per benchmark process, as in the client (a second live world turns the
+    // single-world shortcut of the static facades off)
+    [GlobalSetup(Target = nameof(PlainVirtualLoop))]
+    public void SetupPlain()
     {
         _plain = new PlainUpdater[N];
         for (int i = 0; i < N; i++) _plain[i] = new PlainSpinner();
-        _hostNoClock = new HeadlessHost();
-        for (int i = 0; i < N; i++) new GameObject("c" + i).AddComponent<Counter>();
-        _hostNoClock.Step();
+    }
+
+    [GlobalSetup(Target = nameof(FrameReadingTime))]
+    public void SetupReadingTime()
+    {
         _host = new HeadlessHost();
         for (int i = 0; i < N; i++) new GameObject("s" + i).AddComponent<Spinner>();
         _host.Step();
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [GlobalSetup(Target = nameof(FrameWithoutTime))]
+    public void SetupWithoutTime()
     {
-        _host.Dispose();
-        _hostNoClock.Dispose();
+        _host = new HeadlessHost();
+        for (int i = 0; i < N; i++) new GameObject("c" + i).AddComponent<Counter>();
+        _host.Step();
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PlainVirtualLoop()
@@ -71,16 +78,8 @@ public class FrameCostBench
     }
 
     [Benchmark]
-    public void FrameReadingTime()
-    {
-        _host.World.MakeCurrent();
-        _host.Step(1f / 60f);
-    }
+    public void FrameReadingTime() => _host!.Step(1f / 60f);
 
     [Benchmark]
-    public void FrameWithoutTime()
-    {
-        _hostNoClock.World.MakeCurrent();
-        _hostNoClock.Step(1f / 60f);
-    }
+    public void FrameWithoutTime() => _host!.Step(1f / 60f);
 }

@@ -32,9 +32,10 @@ end
 
 function Game.OnInitOK5() end
 
--- The last step: the scripts take over and log in.
+-- The last step: the scripts take over, start the login music and log in.
 function Game.InitPannel33_4()
   Util.Log("Game: start-up steps done")
+  LuaManager.Sound:PlayBacksound("bg_login", true)
   Util.Login()
 end
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
 using Velk.Engine.Scenes;
 
@@ -56,8 +57,30 @@ public class SceneManager : Manager
 
     public void AddSceneID(int id) => sceneIDQueue.Enqueue(id);
 
-    /// <summary>Starts or stops the map's background music. Sound does not follow the map yet: nothing happens.</summary>
-    public void PlayBackSound(bool play) { }
+    /// <summary>The music the last scene set up started ("" before any).</summary>
+    public string lastSound = "";
+
+    /// <summary>The scene's music: stops the previous scene's, starts this one (kept when it is the same).</summary>
+    public void PlayBackSound(string strMusic)
+    {
+        strMusic ??= "";
+        if (LuaManager.Sound is { } sound)
+        {
+            if (lastSound.Length > 0) sound.PlayBacksound(lastSound, false);
+            sound.PlayBacksound(strMusic, true);
+        }
+        lastSound = strMusic;
+    }
+
+    /// <summary>Pauses or resumes the scene music, once a scene has started one.</summary>
+    public void PlayBackSound(bool bPlay)
+    {
+        if (lastSound.Length == 0) return;
+        LuaManager.Sound?.IsCanPlayBacksound(bPlay ? 1 : 0);
+    }
+
+    /// <summary>What the scripts call as PlayBackSound: only the pause and resume form.</summary>
+    public void PlayBackSoundForScript(bool bPlay) => PlayBackSound(bPlay);
 
     /// <summary>The map to load after a finished scene load, or 0 for none.</summary>
     public int GetNextLoadScene()

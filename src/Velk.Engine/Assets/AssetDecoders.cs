@@ -24,6 +24,7 @@ public static class AssetDecoders
         [AssetKind.Scene] = c => new SceneAsset(c.Name, c.Bytes),
         [AssetKind.Records] = c => new RecordsAsset(c.Name, c.Bytes),
         [AssetKind.Manifest] = c => new AssetBundleManifest(BundleManifestData.Parse(c.Bytes)),
+        [AssetKind.AudioClip] = c => Audio.AudioClip.Decode(c.Name, c.Bytes),
     };
 
     public static void Register(string kind, Func<AssetDecodeContext, object?> decoder)

@@ -1,4 +1,41 @@
+using System.Buffers;
+
 namespace Velk.Engine.Core;
+
+/// <summary>
+/// A copy of a component or child list to walk while callbacks may change the list, in a
+/// pooled array (activation and destroy run often: instantiating and destroying pooled objects).
+/// </summary>
+internal struct Snapshot<T> : IDisposable where T : class
+{
+    [System.Runtime.CompilerServices.InlineArray(4)]
+    private struct Four { private T? _first; }
+
+    private Four _few;       // most objects have a few components and children: no array at all
+    private readonly T[]? _many;
+    public readonly int Count;
+
+    public Snapshot(List<T> list)
+    {
+        Count = list.Count;
+        if (Count <= 4)
+        {
+            for (int i = 0; i < Count; i++) _few[i] = list[i];
+        }
+        else
+        {
+            _many = ArrayPool<T>.Shared.Rent(Count);
+            list.CopyTo(_many);
+        }
+    }
+
+    public readonly T this[int i] => _many is null ? _few[i]! : _many[i];
+
+    public readonly void Dispose()
+    {
+        if (_many is not null) ArrayPool<T>.Shared.Return(_many, clearArray: true);
+    }
+}
 
 /// <summary>
 /// The one place a component changes its <see cref="LifeState"/>: every creation, enable,
@@ -84,29 +121,30 @@ internal sealed class Activation(World world)
         bool now = parentActive && go.ActiveSelf;
         if (now == go.activeInHierarchy) return;
         go.life = now ? LifeState.Active : LifeState.Inactive;
-        var components = go.components.ToArray();
-        if (now)
+        using (var components = new Snapshot<Component>(go.components))
         {
-            foreach (var c in components)
+            for (int i = 0; i < components.Count; i++)
             {
-                // a creation or enable step may have deactivated the object again: the rest waits
-                if (!go.activeInHierarchy) return;
-                if (c.destroyed || c is Transform) continue;
-                if (c.life == LifeState.New) { Create(c); continue; }
-                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+                var c = components[i];
+                if (now)
+                {
+                    // a creation or enable step may have deactivated the object again: the rest waits
+                    if (!go.activeInHierarchy) return;
+                    if (c.destroyed || c is Transform) continue;
+                    if (c.life == LifeState.New) { Create(c); continue; }
+                    if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+                }
+                else
+                {
+                    if (c.destroyed) continue;
+                    if (c is Behaviour b) world.Routines.StopAll(b);
+                    if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+                }
             }
         }
-        else
-        {
-            foreach (var c in components)
-            {
-                if (c.destroyed) continue;
-                if (c is Behaviour b) world.Routines.StopAll(b);
-                if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
-            }
-        }
-        foreach (var child in go.Transform.children.ToArray())
-            Propagate(child.GameObject, go.activeInHierarchy);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++)
+            Propagate(children[i].GameObject, go.activeInHierarchy);
     }
 
     /// <summary>
@@ -114,24 +152,27 @@ internal sealed class Activation(World world)
     /// active in hierarchy is marked active, every component of them is created, then enabled, so
     /// a copy sees its whole tree in its creation step.
     /// </summary>
-    public void ActivateNewTree(GameObject root, bool parentActive)
+    /// <param name="components">Every component of the tree in tree order (objects depth first, each object's in order), transforms left out.</param>
+    public void ActivateNewTree(GameObject root, bool parentActive, IReadOnlyList<Component> components)
     {
-        var order = new List<GameObject>();
-        Flatten(root, parentActive, order);
-        foreach (var g in order) g.life = LifeState.Active;
-        foreach (var g in order)
-            foreach (var c in g.components.ToArray())
-                if (c is not Transform && c.life == LifeState.New) Lifecycle.Move(c, LifeState.Inactive);
-        foreach (var g in order)
-            foreach (var c in g.components.ToArray())
-                if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+        MarkActive(root, parentActive);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.life == LifeState.New && c.GameObject.activeInHierarchy) Lifecycle.Move(c, LifeState.Inactive);
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.life == LifeState.Inactive && Lifecycle.CanBeActive(c)) Lifecycle.Move(c, LifeState.Active);
+        }
     }
 
-    private static void Flatten(GameObject go, bool parentActive, List<GameObject> order)
+    private static void MarkActive(GameObject go, bool parentActive)
     {
         if (!(parentActive && go.ActiveSelf)) return;
-        order.Add(go);
-        foreach (var ch in go.Transform.children) Flatten(ch.GameObject, true, order);
+        go.life = LifeState.Active;
+        foreach (var ch in go.Transform.children) MarkActive(ch.GameObject, true);
     }
 }
 
@@ -198,21 +239,29 @@ internal static class Destruction
 
     private static void Disable(GameObject go, World w)
     {
-        foreach (var c in go.components.ToArray())
+        using (var components = new Snapshot<Component>(go.components))
         {
-            if (c.destroyed) continue;
-            if (c is Behaviour b) w.Routines.StopAll(b);
-            if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.destroyed) continue;
+                if (c is Behaviour b) w.Routines.StopAll(b);
+                if (c.life == LifeState.Active) Lifecycle.Move(c, LifeState.Inactive);
+            }
         }
-        foreach (var ch in go.Transform.children.ToArray()) if (ch.GameObject.activeInHierarchy) Disable(ch.GameObject, w);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GameObject.activeInHierarchy) Disable(children[i].GameObject, w);
     }
 
     private static void DestroyTree(GameObject go)
     {
         if (go.destroyed) return;
         go.life = LifeState.Destroyed;
-        foreach (var c in go.components.ToArray()) DestroyComponent(c, detach: false);
-        foreach (var ch in go.Transform.children.ToArray()) DestroyTree(ch.GameObject);
+        using (var components = new Snapshot<Component>(go.components))
+            for (int i = 0; i < components.Count; i++) DestroyComponent(components[i], detach: false);
+        using var children = new Snapshot<Transform>(go.Transform.children);
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i].GameObject);
     }
 
     public static void DestroyComponent(Component c, bool detach)

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Velk.Engine.Core;
 
@@ -15,39 +17,70 @@ public interface ICloneMap
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotClonedAttribute : Attribute;
 
+/// <summary>
+/// Instantiate: copies a tree with its components and their field values, then brings the copy
+/// to life in a world. Each component type gets a copier made once (a compiled constructor call
+/// and a field-by-field copy method), so copying costs no reflection per object or field.
+/// </summary>
 internal static class Cloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-
-    private sealed class CloneMap : ICloneMap
+    internal sealed class CloneMap : ICloneMap
     {
-        public readonly Dictionary<object, object> Pairs = new(ReferenceEqualityComparer.Instance);
-        public T Map<T>(T original) where T : class => Pairs.TryGetValue(original, out var c) ? (T)c : original;
+        public readonly Dictionary<EngineObject, EngineObject> Pairs = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component Source, Component Copy)> Components = [];
+        public readonly List<Component> Copies = [];
+        /// <summary>The world the copy joins (null while it stays a template).</summary>
+        public World? Into;
+
+        public void Clear()
+        {
+            Pairs.Clear();
+            Components.Clear();
+            Copies.Clear();
+            Into = null;
+        }
+
+        public T Map<T>(T original) where T : class
+            => original is EngineObject eo && Pairs.TryGetValue(eo, out var c) ? (T)(object)c : original;
     }
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive()) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
-        var map = new CloneMap();
+        int objects = 0, components = 0;
+        Count(original, ref objects, ref components);
+        // one map per thread is kept for the next copy (a copy made inside a copy's clone step gets its own)
+        var map = _spareMap ?? new CloneMap();
+        _spareMap = null;
+        map.Pairs.EnsureCapacity(objects * 2 + components);
+        map.Components.Capacity = Math.Max(map.Components.Capacity, components);
+        map.Copies.Capacity = Math.Max(map.Copies.Capacity, components);
+        // the copy joins the parent's world, else a live original's own world, else (a template) the current one
+        map.Into = parent?.GameObject.world ?? original.world ?? World.Current;
+        try { return Copy(original, parent, worldPositionStays, map); }
+        finally
+        {
+            map.Clear();
+            _spareMap = map;
+        }
+    }
+
+    [ThreadStatic] private static CloneMap? _spareMap;
+
+    private static GameObject Copy(GameObject original, Transform? parent, bool worldPositionStays, CloneMap map)
+    {
         var root = CopyTree(original, map);
         root.Name = original.Name + "(Clone)";
-        foreach (var (src, dst) in map.Pairs)
+        foreach (var (src, dst) in map.Components) dst.traits.Copier.CopyFields(src, dst, map);
+        foreach (var (src, dst) in map.Components)
         {
-            if (src is Component sc && src is not Transform) CopyFields(sc, (Component)dst, map);
+            try { dst.OnCloned(src, map); }
+            catch (Exception ex) { Log.Exception(ex, World.Describe("OnCloned", dst)); }
         }
-        foreach (var (src, dst) in map.Pairs)
-        {
-            if (src is Component sc && src is not Transform)
-            {
-                try { ((Component)dst).OnCloned(sc, map); }
-                catch (Exception ex) { Log.Exception(ex, $"{dst.GetType().Name} clone"); }
-            }
-        }
-        // the copy joins the parent's world, else a live original's own world, else (a template) the current one
-        var w = parent?.GameObject.world ?? original.world ?? World.Current;
+        var w = map.Into;
         if (w is null) return root; // stays a template copy
-        Adopt(root, w);
+        foreach (var c in map.Copies) w.Register(c);
         if (parent is not null)
         {
             if (worldPositionStays) root.Transform.SetParent(parent, true);
@@ -62,13 +95,25 @@ internal static class Cloner
             w.AddRoot(root, w.ActiveScene);
         }
         bool parentActive = parent is null || parent.GameObject.activeInHierarchy;
-        w.Activation.ActivateNewTree(root, parentActive);
+        w.Activation.ActivateNewTree(root, parentActive, map.Copies);
         return root;
+    }
+
+    private static void Count(GameObject go, ref int objects, ref int components)
+    {
+        objects++;
+        components += go.components.Count - 1;
+        foreach (var ch in go.Transform.children) Count(ch.GameObject, ref objects, ref components);
     }
 
     private static GameObject CopyTree(GameObject src, CloneMap map)
     {
-        var dst = GameObject.CreateTemplate(src.Name);
+        var dst = new GameObject(src.Name, null, src.components.Count);
+        if (map.Into is { } w)
+        {
+            dst.world = w;
+            dst.life = LifeState.Inactive; // live; activation marks the active part
+        }
         dst.Layer = src.Layer;
         dst.Tag = src.Tag;
         dst.SetActiveSelfRaw(src.ActiveSelf);
@@ -78,14 +123,19 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
-            var copy = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true) ?? throw new InvalidOperationException(c.GetType().Name));
+            var traits = c.traits;
+            var copy = traits.Copier.Create();
             copy.Attach(dst);
-            copy.traits = ComponentTraits.Of(copy.GetType());
+            copy.traits = traits;
             if (c is Behaviour b) ((Behaviour)copy).EnabledRaw = b.EnabledRaw;
             dst.components.Add(copy);
             map.Pairs[c] = copy;
+            map.Components.Add((c, copy));
+            map.Copies.Add(copy);
         }
-        foreach (var ch in src.Transform.children)
+        var children = src.Transform.children;
+        if (children.Count > 0) dst.Transform.children.Capacity = children.Count;
+        foreach (var ch in children)
         {
             if (ch.GameObject.destroyed) continue;
             var cc = CopyTree(ch.GameObject, map);
@@ -94,30 +144,8 @@ internal static class Cloner
         return dst;
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => Fields.GetOrAdd(t, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(Behaviour); ty = ty.BaseType)
-        {
-            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NotClonedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                list.Add(f);
-            }
-        }
-        return [.. list];
-    });
-
-    private static void CopyFields(Component src, Component dst, CloneMap map)
-    {
-        foreach (var f in FieldsOf(src.GetType()))
-        {
-            var v = f.GetValue(src);
-            f.SetValue(dst, CopyValue(v, map));
-        }
-    }
-
-    private static object? CopyValue(object? v, CloneMap map)
+    /// <summary>The copy of one field value whose type is only known when copying (object, interface or open class fields).</summary>
+    internal static object? CopyValue(object? v, CloneMap map)
     {
         switch (v)
         {
@@ -127,7 +155,7 @@ internal static class Cloner
             case Array arr when arr.Rank == 1:
                 {
                     var et = arr.GetType().GetElementType()!;
-                    if (et.IsValueType && !et.IsPrimitive && !et.IsEnum) return arr.Clone();
+                    if (et.IsValueType) return arr.Clone();
                     var copy = Array.CreateInstance(et, arr.Length);
                     for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map), i);
                     return copy;
@@ -152,12 +180,128 @@ internal static class Cloner
         }
     }
 
-    private static void Adopt(GameObject go, World w)
+    // ---- typed copies the compiled copiers call ----
+
+    internal static T? MapObject<T>(T? v, CloneMap map) where T : EngineObject
+        => v is not null && map.Pairs.TryGetValue(v, out var m) ? (T)m : v;
+
+    internal static T[]? CopyArray<T>(T[]? a, CloneMap map)
     {
-        go.world = w;
-        go.life = LifeState.Inactive; // live now; activation below marks the active part
-        foreach (var c in go.components)
-            if (c is not Transform) w.Register(c);
-        foreach (var ch in go.Transform.children) Adopt(ch.GameObject, w);
+        if (a is null) return null;
+        // an array of a derived element type in a base-typed field keeps its own element type
+        if (a.GetType() != typeof(T[])) return (T[]?)CopyValue(a, map);
+        if (typeof(T).IsValueType || typeof(T) == typeof(string)) return (T[])a.Clone();
+        var copy = new T[a.Length];
+        for (int i = 0; i < a.Length; i++) copy[i] = (T)CopyValue(a[i], map)!;
+        return copy;
+    }
+
+    internal static List<T>? CopyList<T>(List<T>? l, CloneMap map)
+    {
+        if (l is null) return null;
+        if (l.GetType() != typeof(List<T>)) return l; // a list subclass is shared, as any other object
+        if (typeof(T).IsValueType || typeof(T) == typeof(string)) return new List<T>(l);
+        var copy = new List<T>(l.Count);
+        foreach (var item in l) copy.Add((T)CopyValue(item, map)!);
+        return copy;
+    }
+
+    internal static T? CopyBoxed<T>(T? v, CloneMap map) where T : class => (T?)CopyValue(v, map);
+}
+
+/// <summary>
+/// How one component type is made and copied: a compiled call of its parameterless constructor
+/// and a method emitted once that copies every cloned field (value types and strings as they
+/// are, engine objects through the clone map, arrays and lists as copies, anything else by its
+/// value's type at copy time).
+/// </summary>
+internal sealed class ComponentCopier
+{
+    private static readonly ConcurrentDictionary<Type, ComponentCopier> Cache = new();
+
+    public required Func<Component> Create { get; init; }
+    public required Action<Component, Component, Cloner.CloneMap> CopyFields { get; init; }
+    public required ComponentTraits Traits { get; init; }
+
+    public static ComponentCopier Of(Type t) => Cache.GetOrAdd(t, Build);
+
+    private static ComponentCopier Build(Type t) => new()
+    {
+        Create = Constructor(t),
+        CopyFields = Copier(t),
+        Traits = ComponentTraits.Of(t),
+    };
+
+    private static Func<Component> Constructor(Type t)
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null || t.IsAbstract)
+            return () => throw new MissingMethodException($"{t.Name} has no parameterless constructor to instantiate it with");
+        return Expression.Lambda<Func<Component>>(Expression.Convert(Expression.New(ctor), typeof(Component))).Compile();
+    }
+
+    /// <summary>The fields Instantiate copies: declared below <see cref="Behaviour"/>, not marked <see cref="NotClonedAttribute"/>, no delegates.</summary>
+    internal static List<FieldInfo> ClonedFields(Type t)
+    {
+        var list = new List<FieldInfo>();
+        for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(Behaviour); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsDefined(typeof(NotClonedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                list.Add(f);
+            }
+        }
+        return list;
+    }
+
+    private static readonly MethodInfo MapObjectMethod = typeof(Cloner).GetMethod(nameof(Cloner.MapObject), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyArrayMethod = typeof(Cloner).GetMethod(nameof(Cloner.CopyArray), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyListMethod = typeof(Cloner).GetMethod(nameof(Cloner.CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyBoxedMethod = typeof(Cloner).GetMethod(nameof(Cloner.CopyBoxed), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>The copy step a field of this type needs after its value was loaded, or null to store it as it is.</summary>
+    private static MethodInfo? ConversionFor(Type ft)
+    {
+        if (ft.IsValueType || ft == typeof(string)) return null;
+        if (typeof(EngineObject).IsAssignableFrom(ft)) return MapObjectMethod.MakeGenericMethod(ft);
+        if (ft.IsSZArray) return CopyArrayMethod.MakeGenericMethod(ft.GetElementType()!);
+        if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) return CopyListMethod.MakeGenericMethod(ft.GetGenericArguments()[0]);
+        // a sealed class that is none of the copied kinds is shared by the copy as it is
+        if (ft.IsSealed && !(ft.IsGenericType && IsCopiedCollection(ft.GetGenericTypeDefinition()))) return null;
+        return CopyBoxedMethod.MakeGenericMethod(ft);
+    }
+
+    private static bool IsCopiedCollection(Type def) => def == typeof(Dictionary<,>) || def == typeof(HashSet<>) || def == typeof(Queue<>);
+
+    private static Action<Component, Component, Cloner.CloneMap> Copier(Type t)
+    {
+        var fields = ClonedFields(t);
+        if (fields.Count == 0) return static (_, _, _) => { };
+        // emitted rather than built as an expression: read-only fields are copied too
+        var dm = new DynamicMethod("copy " + t.FullName, null, [typeof(Component), typeof(Component), typeof(Cloner.CloneMap)], typeof(ComponentCopier).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(t);
+        var dst = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, dst);
+        foreach (var f in fields)
+        {
+            il.Emit(OpCodes.Ldloc, dst);
+            il.Emit(OpCodes.Ldloc, src);
+            il.Emit(OpCodes.Ldfld, f);
+            if (ConversionFor(f.FieldType) is { } convert)
+            {
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, convert);
+            }
+            il.Emit(OpCodes.Stfld, f);
+        }
+        il.Emit(OpCodes.Ret);
+        return (Action<Component, Component, Cloner.CloneMap>)dm.CreateDelegate(typeof(Action<Component, Component, Cloner.CloneMap>));
     }
 }

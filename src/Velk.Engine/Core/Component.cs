@@ -70,7 +70,8 @@ public abstract class Component : EngineObject
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
-    internal readonly List<Routine> routines = [];
+    /// <summary>Its running routines (made with the first one: most behaviours never start any).</summary>
+    internal List<Routine>? routines;
 
     public bool Enabled
     {

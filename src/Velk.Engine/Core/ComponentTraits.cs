@@ -9,9 +9,15 @@ internal sealed class ComponentTraits
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart;
+    private ComponentCopier? _copier;
+    private Type _type = null!;
+
+    /// <summary>How Instantiate makes and copies this type (built on first use).</summary>
+    public ComponentCopier Copier => _copier ??= ComponentCopier.Of(_type);
 
     public static ComponentTraits Of(Type t) => Cache.GetOrAdd(t, static t => new ComponentTraits
     {
+        _type = t,
         HasUpdate = Overrides(t, "Update"),
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),

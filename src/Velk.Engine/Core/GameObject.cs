@@ -3,7 +3,7 @@ namespace Velk.Engine.Core;
 /// <summary>A node of the scene graph: name, layer, tag, activity, components and a transform.</summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     private bool _activeSelf = true;
     internal World? world;
     internal Scene? scene;
@@ -28,8 +28,9 @@ public sealed class GameObject : EngineObject
     public GameObject(string name = "GameObject") : this(name, World.Require()) { }
 
     /// <summary>Creates an object at the root of the active scene of <paramref name="w"/> (a template when null).</summary>
-    internal GameObject(string name, World? w)
+    internal GameObject(string name, World? w, int componentCapacity = 4)
     {
+        components = new List<Component>(Math.Max(1, componentCapacity));
         Name = name;
         world = w;
         Transform = new Transform();

@@ -54,7 +54,7 @@ internal sealed class RoutineScheduler(World world)
             return r;
         }
         r.stack.Push(body);
-        owner.routines.Add(r);
+        (owner.routines ??= []).Add(r);
         _running.Add(r);
         Advance(r);
         return r;
@@ -68,8 +68,14 @@ internal sealed class RoutineScheduler(World world)
 
     public void StopAll(Behaviour owner)
     {
-        if (owner.routines.Count == 0) return;
-        foreach (var r in owner.routines.ToArray()) Finish(r);
+        var list = owner.routines;
+        if (list is null || list.Count == 0) return;
+        // finishing removes from the list: take them from the end
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            Finish(list[i]);
+        }
     }
 
     private void Finish(Routine r)
@@ -77,7 +83,7 @@ internal sealed class RoutineScheduler(World world)
         r.IsDone = true;
         r.stack.Clear();
         r.wait = null;
-        r.owner?.routines.Remove(r);
+        r.owner?.routines?.Remove(r);
     }
 
     /// <summary>Runs the routine until its next wait (or its end).</summary>

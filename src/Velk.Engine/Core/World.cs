@@ -24,9 +24,26 @@ public sealed class World : IDisposable
 {
     [ThreadStatic] private static World? _threadCurrent;
     private static World? _current;
+    private static int _alive;
+    private int _disposed;
 
-    /// <summary>The world of the main thread (hosts set it; tests make one per test).</summary>
-    public static World? Current => _threadCurrent ?? _current;
+    /// <summary>
+    /// The world of the calling thread, else the one made current last (hosts set it; tests make
+    /// one per test). While only one world is alive (the client's case) that world is the answer
+    /// on every thread, read without the thread-local lookup: static facades such as
+    /// <see cref="Time.DeltaTime"/> run once per behaviour and frame.
+    /// </summary>
+    public static World? Current
+    {
+        get
+        {
+            // read in this order: a world made current after the count was read, or one being
+            // disposed, is seen as such and the thread-local answer is taken
+            var only = Volatile.Read(ref _current);
+            if (only is not null && Volatile.Read(ref _alive) == 1 && Volatile.Read(ref only._disposed) == 0) return only;
+            return _threadCurrent ?? _current;
+        }
+    }
 
     internal static World Require() => Current ?? throw new InvalidOperationException("no engine world is running");
 
@@ -66,6 +83,7 @@ public sealed class World : IDisposable
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => _scenes;
     public bool HasQuit { get; private set; }
+    /// <summary>Started components with a per-frame update.</summary>
     public int ComponentCount => _updaters.Count;
 
     /// <summary>This world's systems, in creation order.</summary>
@@ -82,6 +100,7 @@ public sealed class World : IDisposable
 
     public World(PlatformProfile profile)
     {
+        Interlocked.Increment(ref _alive);
         Profile = profile;
         Preferences = new PreferenceStore(Path.Combine(profile.PersistentDataPath, "prefs.json"));
         _phases = new PhaseList[Enum.GetValues<FramePhase>().Length];
@@ -132,11 +151,36 @@ public sealed class World : IDisposable
     {
         c.addOrder = ++_addCounter;
         c.trackers = TrackersOf(c.GetType());
-        var t = c.traits;
-        if (t.HasUpdate) _updaters.Add(c);
-        if (t.HasFixedUpdate) _fixedUpdaters.Add(c);
-        if (t.HasLateUpdate) _lateUpdaters.Add(c);
         if (c is not Transform) _pendingStart.Add(c);
+        // objects made and destroyed with no frame between (pools, loads) must not pile up until the frame's end
+        if (_needsCompaction && _pendingStart.Count >= _compactAt) Compact();
+    }
+
+    private int _compactAt = 1024;
+
+    /// <summary>
+    /// A component joins the per-frame lists when it starts, so the frame's loops hold only
+    /// started components and decide by their life state alone. The lists stay in add order.
+    /// </summary>
+    private void JoinFrameLists(Component c)
+    {
+        var t = c.traits;
+        if (t.HasUpdate) InsertInAddOrder(_updaters, c);
+        if (t.HasFixedUpdate) InsertInAddOrder(_fixedUpdaters, c);
+        if (t.HasLateUpdate) InsertInAddOrder(_lateUpdaters, c);
+    }
+
+    private static void InsertInAddOrder(List<Component> list, Component c)
+    {
+        int n = list.Count;
+        if (n == 0 || list[n - 1].addOrder < c.addOrder) { list.Add(c); return; }
+        int lo = 0, hi = n;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].addOrder < c.addOrder) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, c);
     }
 
     internal void MarkForCompaction() => _needsCompaction = true;
@@ -331,6 +375,7 @@ public sealed class World : IDisposable
             if (comp.started || !comp.Participates) continue;
             comp.started = true;
             any = true;
+            JoinFrameLists(comp);
             if (comp.traits.HasStart) Guard(comp, static x => x.Start(), "Start");
         }
         _startSnapshot.Clear();
@@ -341,8 +386,9 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Calls one per-frame override on every participating component of the list, in add order.
-    /// Only the component itself is read to decide (its life state and started flag), so the
-    /// loop stays one pass over one list however many objects there are.
+    /// The lists hold started components only and the decision reads the component's own life
+    /// state, never its object: one pass touching one object per entry however many there are.
+    /// A component started during the loop waits for the next one (the count is taken first).
     /// </summary>
     private static void Dispatch(List<Component> list, Callback which)
     {
@@ -350,7 +396,8 @@ public sealed class World : IDisposable
         for (int i = 0; i < n; i++)
         {
             var comp = list[i];
-            if (comp.life != LifeState.Active || !comp.started) continue;
+            if (i + PrefetchDistance < n) Prefetch(list[i + PrefetchDistance]);
+            if (comp.life != LifeState.Active) continue;
             try
             {
                 switch (which)
@@ -361,6 +408,20 @@ public sealed class World : IDisposable
                 }
             }
             catch (Exception ex) { Log.Exception(ex, Describe(which.ToString(), comp)); }
+        }
+    }
+
+    private const int PrefetchDistance = 16;
+
+    /// <summary>Asks the processor to fetch a component a few entries ahead (a hint: a stale address is harmless).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch(Component c)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+        {
+            byte* at = (byte*)System.Runtime.CompilerServices.Unsafe.As<Component, nint>(ref c);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at);
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(at + 64);
         }
     }
 
@@ -388,6 +449,7 @@ public sealed class World : IDisposable
         _fixedUpdaters.RemoveAll(static x => x.destroyed);
         _lateUpdaters.RemoveAll(static x => x.destroyed);
         _pendingStart.RemoveAll(static x => x.destroyed);
+        _compactAt = Math.Max(1024, _pendingStart.Count * 2);
     }
 
     /// <summary>"Update of Mover on root/child": a failing callback's phase, component type and object path.</summary>
@@ -425,6 +487,7 @@ public sealed class World : IDisposable
             try { sys.Disposed(); }
             catch (Exception ex) { Log.Exception(ex, $"{sys.GetType().Name} dispose"); }
         }
+        if (Interlocked.Exchange(ref _disposed, 1) == 0) Interlocked.Decrement(ref _alive);
         if (_current == this) _current = null;
         if (_threadCurrent == this) _threadCurrent = null;
     }

@@ -54,6 +54,7 @@ public static class WorldSystems
         static () => new Rendering.RenderRegistry(),
         static () => new UI.UIStage(),
         static () => new Tweens.TweenManager(),
+        static () => new Audio.AudioSystem(),
     ];
 
 }

@@ -11,11 +11,26 @@ public sealed class RenderRegistry : WorldSystem
 {
     private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer)];
 
-    internal readonly List<Renderer> renderers = new();
-    internal readonly List<Camera> cameras = new();
-    internal readonly List<Light> lights = new();
-    internal readonly List<SpriteRenderer> sprites = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<SpriteRenderer> sprites = new();
     internal RenderSettings.Values settings = new();
+    private int _destroyedSince;
+
+    // destroyed entries leave on the next read, in one pass: destroying a big tree stays linear
+    internal List<Renderer> renderers { get { Sweep(); return _renderers; } }
+    internal List<Camera> cameras { get { Sweep(); return _cameras; } }
+    internal List<Light> lights { get { Sweep(); return _lights; } }
+
+    private void Sweep()
+    {
+        if (_destroyedSince == 0) return;
+        _destroyedSince = 0;
+        _renderers.RemoveAll(static x => x.destroyed);
+        _cameras.RemoveAll(static x => x.destroyed);
+        _lights.RemoveAll(static x => x.destroyed);
+    }
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
     public static RenderRegistry? Current => Of(World.Current);
@@ -30,20 +45,17 @@ public sealed class RenderRegistry : WorldSystem
     {
         switch (c)
         {
-            case Renderer r: renderers.Add(r); break;
-            case Camera cam: cameras.Add(cam); break;
-            case Light l: lights.Add(l); break;
+            case Renderer r: _renderers.Add(r); break;
+            case Camera cam: _cameras.Add(cam); break;
+            case Light l: _lights.Add(l); break;
         }
     }
 
     protected internal override void ComponentDestroyed(Component c)
     {
-        switch (c)
-        {
-            case Renderer r: renderers.Remove(r); break;
-            case Camera cam: cameras.Remove(cam); break;
-            case Light l: lights.Remove(l); break;
-        }
+        if (c is SpriteRenderer) return;
+        // swept on the next read, or once the destroyed ones outnumber the live ones
+        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count) / 2) Sweep();
     }
 
     protected internal override void ComponentEnabled(Component c)

@@ -57,7 +57,10 @@ public static class FontManager
     public static readonly string[] DefaultFontNames = ["Font/xiaokaiziti", "Font/ADOBE 楷体 STD"];
 
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, UIFont> NoWorldFonts = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Registered fonts belong to the current world's UI (each host starts with none).</summary>
+    private static Dictionary<string, UIFont> Fonts => UIStage.Current?.fonts ?? NoWorldFonts;
     private static readonly Dictionary<string, TrueTypeMetrics> Files = [];
     private static UIFont? _shipped, _latin;
     private static bool _shippedSearched;
@@ -117,6 +120,8 @@ public static class FontManager
         lock (Gate)
         {
             if (Fonts.TryGetValue(name, out var f)) return f;
+            // fonts registered before any world ran serve every world
+            if (NoWorldFonts.TryGetValue(name, out f)) return f;
         }
         if (name == LatinFallbackName) { Shipped(); lock (Gate) if (_latin is not null) return _latin; }
         if (name == "shipped") return Shipped();
@@ -155,7 +160,7 @@ public static class FontManager
     /// <summary>Development trees: also look for the content sources in the folders above the executable.</summary>
     public static bool SearchSourceTree { get; set; } = true;
 
-    /// <summary>Forgets registered fonts, the default name and the shipped fonts found (tests).</summary>
+    /// <summary>Forgets the current world's registered fonts and default name, and the shipped fonts found (tests).</summary>
     public static void Reset()
     {
         lock (Gate)

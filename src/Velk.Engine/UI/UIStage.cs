@@ -98,6 +98,8 @@ public sealed class UIStage : WorldSystem
     private readonly Dictionary<string, EventListener> _stageListeners = [];
     private readonly List<Action> _nextFrame = [];
     private readonly List<Input.Touch> _touchBuffer = [];
+    // fonts registered while this world runs (read through FontManager)
+    internal readonly Dictionary<string, UIFont> fonts = new(StringComparer.OrdinalIgnoreCase);
     private UIObject? _focus;
 
     // the toolkit's defaults as this world's application set them

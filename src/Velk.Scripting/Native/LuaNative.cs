@@ -67,7 +67,8 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_pushnil(IntPtr L);
 
-    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
+    // Not short: lowering the top may close to-be-closed values, which runs their metamethods.
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]
     public static partial void lua_settop(IntPtr L, int index);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = new[] { typeof(CallConvCdecl) })]

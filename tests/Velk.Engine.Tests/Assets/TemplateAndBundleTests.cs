@@ -28,7 +28,10 @@ public sealed class TemplateAndBundleTests : IDisposable
         AssetFixture.WriteCrate(_dir);
     }
 
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e.Level + ": " + e.Message); }
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+
+    // lines of this test's thread: tests of other classes run and log at the same time
+    private void OnLog(LogEntry e) { if (e.ThreadId == _thread) lock (_log) _log.Add(e.Level + ": " + e.Message); }
 
     public void Dispose()
     {

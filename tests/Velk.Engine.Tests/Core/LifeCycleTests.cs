@@ -125,7 +125,8 @@ public sealed class LifeCycleTests : IDisposable
     public void An_exception_in_one_update_is_logged_and_the_frame_goes_on()
     {
         var logged = new List<LogEntry>();
-        Action<LogEntry> sub = logged.Add;
+        int thread = Environment.CurrentManagedThreadId;
+        Action<LogEntry> sub = e => { if (e.ThreadId == thread) logged.Add(e); }; // other tests log at the same time
         Log.Subscribe(sub);
         try
         {

@@ -4,6 +4,7 @@ using Velk.Engine.Platform;
 
 namespace Velk.Engine.Tests.Core;
 
+[Collection(WholeLogCollection.Name)]
 public sealed class PlatformTests
 {
     [Fact]

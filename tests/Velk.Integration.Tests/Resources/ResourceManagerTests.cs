@@ -155,7 +155,7 @@ public sealed class ResourceManagerTests : IAsyncLifetime
         _f.Server.ClearFaults();
         _f.Resources.LoadPrefab("sound/background/", "bg_login", o => got = o);
         Assert.True(_f.StepUntil(() => got != null));
-        Assert.IsType<RawAsset>(got);
+        Assert.IsType<Velk.Engine.Audio.AudioClip>(got);
     }
 
     [Fact]

@@ -46,5 +46,6 @@ public static class ScriptExports
         .. NetScriptExports.Rows,
         .. UIScriptExports.Rows,
         .. ResourceScriptExports.Rows,
+        .. SoundScriptExports.Rows,
     ];
 }
