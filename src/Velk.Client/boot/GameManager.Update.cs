@@ -29,7 +29,7 @@ public partial class GameManager
     public IEnumerator OnDecodeVersion()
     {
         var url = AppConst.WebUrl + "zVersion/version.txt?v=" + DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
-        using var req = HttpRequest.Get(url);
+        using var req = HttpRequest.Get(url, MaxVersionBytes);
         req.Send();
         while (!req.IsDone) yield return null;
         if (req.Error != null)
@@ -102,7 +102,7 @@ public partial class GameManager
         _listFailed = false;
         SendUpdate(NotiConst.UPDATE_MESSAGE, "正在检测资源更新，请稍等...");
         var url = AppConst.WebUrl + FileListRules.ListName + "?v=" + Uri.EscapeDataString(newVersion);
-        using var req = HttpRequest.Get(url);
+        using var req = HttpRequest.Get(url, FileListRules.MaxBytes);
         req.Send();
         while (!req.IsDone) yield return null;
         var hostLines = req.Error == null && req.Bytes is { Length: <= FileListRules.MaxBytes } ? FileListRules.Lines(req.Text) : null;
