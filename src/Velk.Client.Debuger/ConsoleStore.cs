@@ -38,7 +38,7 @@ public sealed class MessageQueue
         {
             // the oldest slot is taken over by the new message
             _items[_head] = m;
-            _head = (_head + 1) % _items.Length;
+            if (++_head == _items.Length) _head = 0;
         }
         else
         {

@@ -42,33 +42,14 @@ public static class SceneRequests
 
     /// <summary>
     /// The whole frame of one scene message, ready for the socket: body length, id, record length,
-    /// record, written straight into one array of the exact size. None when the record does not
-    /// encode (logged as <see cref="ProtobufSerilizer.Serialize"/> does); a record too large for a
-    /// frame is refused.
+    /// record, written straight into one array of the exact size by a writer compiled for the record's
+    /// type (the same bytes as <see cref="Build"/> framed). A record too large for a frame is refused.
     /// </summary>
-    public static byte[]? Frame(int id, PbMessage record)
+    public static byte[] Frame<T>(int id, T record) where T : class, IMessage<T>
     {
-        if ((uint)id > ushort.MaxValue)
-            throw new ArgumentOutOfRangeException(nameof(id), id, "a message id takes a value in 0..65535");
         ArgumentNullException.ThrowIfNull(record);
-        byte[] frame;
-        try
-        {
-            int size = record.CalculateSize();
-            if (size > ByteBuffer.MaxShortCount - 4)
-                throw new ArgumentException($"record of {size} bytes does not fit a frame");
-            frame = new byte[6 + size];
-            var span = frame.AsSpan();
-            BinaryPrimitives.WriteUInt16LittleEndian(span, (ushort)(4 + size));
-            BinaryPrimitives.WriteUInt16LittleEndian(span[2..], (ushort)id);
-            BinaryPrimitives.WriteUInt16LittleEndian(span[4..], (ushort)size);
-            record.WriteTo(span[6..]);
-        }
-        catch (Exception ex) when (ex is not ArgumentException)
-        {
-            ProtobufSerilizer.Log("序列化失败: " + ex);
-            return null;
-        }
+        var frame = RecordWire.NewFrame(id, RecordWriter<T>.Size(record));
+        RecordWriter<T>.Write(record, frame, RecordWire.FrameHeader);
         return frame;
     }
 

@@ -132,6 +132,29 @@ public class BindingTests
         Assert.Equal(new object?[] { null, null, false }, r[..3]);
     }
 
+    // Plain integers, floats and texts take the typed fast read; everything else must reach the
+    // general conversion and its messages unchanged.
+    [Theory]
+    [InlineData("return Counter.Make(5).Value", 5L)]
+    [InlineData("return Counter.Make(2.5).Value", 2L)]
+    [InlineData("return Counter.Make(3.5).Value", 4L)]
+    [InlineData("return Counter.Make('7').Value", 7L)]
+    [InlineData("return select(2, pcall(Counter.Make, 2^40))", "bad argument to 'Make' (number out of range)")]
+    [InlineData("return select(2, pcall(Counter.Make, 1/0))", "bad argument #1 to 'Make' (number has no integer representation)")]
+    [InlineData("return Counter.Join(1, 2)", "12")]
+    [InlineData("return Counter.Join('a', true)", "atrue")]
+    [InlineData("return Counter.Join('a', nil)", "a")]
+    [InlineData("return Counter.Scale(Vector3.New(1, 2, 3), 2).y", 4.0)]
+    [InlineData("local c = Counter.New(1) c:Add(2.0) return c:Add(1, 1)", 5L)]
+    [InlineData("return select(2, pcall(function() return Counter.New():Add('x') end))", "bad argument #1 to 'Add' (number expected, got string)")]
+    public void ArgumentsConvertTheSameOnEveryPath(string chunk, object expected)
+    {
+        using var s = NewState();
+        var r = s.DoString(chunk)[0];
+        if (expected is string text && r is string got && text.StartsWith("bad argument")) Assert.EndsWith(text, got);
+        else Assert.Equal(expected, r);
+    }
+
     [Fact]
     public void BadArgumentsAreLuaErrors()
     {

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Bench.Net;
 
@@ -15,6 +16,9 @@ namespace Velk.Bench.Net;
 public class NetSendBenchmarks
 {
     private E_ObjectMoveData move;
+
+    /// <summary>The record the network manager keeps for its moves.</summary>
+    private readonly CSObjectMove held = new();
 
     [GlobalSetup]
     public void Setup()
@@ -53,7 +57,7 @@ public class NetSendBenchmarks
     }
 
     [Benchmark]
-    public byte[] ClientPath() => SceneRequests.FrameObjectMove(move)!;
+    public byte[] ClientPath() => SceneRequests.FrameObjectMove(move, held);
 
     private static int Position(Span<byte> s, int p, byte tag, float x, float y, float z)
     {

@@ -6,6 +6,7 @@ using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.Protocol;
+using Velk.Protocol.Proto;
 
 namespace Velk.Client.Net;
 
@@ -27,6 +28,8 @@ public class NetworkManager : Manager
     private readonly MessageQueue mEvents = ClientContext.Current.networkEvents;
 
     private SocketClient? socket;
+    /// <summary>The record every move is written from (moves are sent on the main thread only).</summary>
+    private readonly CSObjectMove moveRecord = new();
     private float heartBeatRate = 3f;
     private int lossCount;
     private int lossCountMax = 5;
@@ -227,7 +230,7 @@ public class NetworkManager : Manager
 
     public void ReqBuff(long uid) => Send(SceneRequests.BuildReqBuff(uid));
 
-    internal void SendObjectMove(E_ObjectMoveData move) => SendFrame(SceneRequests.FrameObjectMove(move));
+    internal void SendObjectMove(E_ObjectMoveData move) => SendFrame(SceneRequests.FrameObjectMove(move, moveRecord));
 
     internal void SendPlayerAttack(E_ObjectAttackData attack) => Send(SceneRequests.BuildPlayerAttack(attack));
 

@@ -12,11 +12,14 @@ public static class SceneRequestExtensions
         public static ByteBuffer? BuildObjectMove(in E_ObjectMoveData move) =>
             SceneRequests.Build(SceneRequests.ObjectMove, MoveRecord(move));
 
-        /// <summary>The ready frame of one move (what the network manager sends). The record is
-        /// filled in place: a move is sent every few frames and its frame is all it leaves behind.</summary>
-        public static byte[]? FrameObjectMove(in E_ObjectMoveData move)
+        /// <summary>The ready frame of one move (what the network manager sends). The record is filled in
+        /// place when the caller hands one in (the network manager keeps one: a move is sent every few
+        /// frames and its frame is then all it leaves behind).</summary>
+        public static byte[] FrameObjectMove(in E_ObjectMoveData move, CSObjectMove? into = null)
         {
-            var record = moveRecord ??= new CSObjectMove { Pos = new Position(), CurPos = new Position() };
+            var record = into ?? new CSObjectMove();
+            record.Pos ??= new Position();
+            record.CurPos ??= new Position();
             record.Uid = move.uid;
             Set(record.Pos, move.posX, move.posY, move.posZ);
             record.MoveSpeed = move.moveSpeed;
@@ -63,8 +66,6 @@ public static class SceneRequestExtensions
         Flag = move.flag,
         CurPos = At(move.curPosX, move.curPosY, move.curPosZ),
     };
-
-    [ThreadStatic] private static CSObjectMove? moveRecord;
 
     private static void Set(Position p, float x, float y, float z)
     {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
 using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Protocol;
@@ -76,16 +78,17 @@ public class SceneRequestTests
     [Fact]
     public void A_sent_move_frame_holds_only_that_move_whatever_was_sent_before()
     {
-        // the move frame is written from one record kept per thread; each move overwrites it whole
+        // the network manager writes every move from the one record it keeps; each move overwrites it whole
         var wide = new E_ObjectMoveData
         {
             uid = long.MaxValue, posX = -1e6f, posY = float.NaN, posZ = 7, moveSpeed = -2, angle = 359.5f, flag = true,
             curPosX = -0f, curPosY = 8, curPosZ = float.Epsilon,
         };
+        var held = new Velk.Protocol.Proto.CSObjectMove();
         foreach (var move in new[] { wide, Move, wide, Move with { uid = -1 } })
-            Assert.Equal(Frame(SceneRequests.BuildObjectMove(move)), Hex.Of(SceneRequests.FrameObjectMove(move)!));
+            Assert.Equal(Frame(SceneRequests.BuildObjectMove(move)), Hex.Of(SceneRequests.FrameObjectMove(move, held)));
         Assert.Equal("36 00 6B 00 32 00 0A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40 15 00 00 80 40 1D 00 00 B4 42 " +
-            "20 01 28 05 30 00 3A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40", Hex.Of(SceneRequests.FrameObjectMove(Move)!));
+            "20 01 28 05 30 00 3A 0F 0D 00 00 80 3F 15 00 00 00 40 1D 00 00 40 40", Hex.Of(SceneRequests.FrameObjectMove(Move)));
     }
 
     [Fact]
@@ -98,6 +101,60 @@ public class SceneRequestTests
         Assert.Equal(6 + 65530, SceneRequests.Frame(SceneRequests.GetItem, items)!.Length);
         Assert.Throws<ArgumentOutOfRangeException>(() => SceneRequests.Frame(65536, new Velk.Protocol.Proto.CSPing()));
     }
+
+    [Fact]
+    public void Frames_of_every_record_type_hold_the_library_encoding()
+    {
+        // random records of every type in the scene file, fields set or left out at random, nested and
+        // repeated fields included; the compiled writer must give the library's bytes exactly
+        var random = new Random(1234);
+        var frame = typeof(SceneRequests).GetMethod(nameof(SceneRequests.Frame))!;
+        foreach (var descriptor in Velk.Protocol.Proto.SceneReflection.Descriptor.MessageTypes)
+        {
+            var write = frame.MakeGenericMethod(descriptor.ClrType);
+            for (int i = 0; i < 60; i++)
+            {
+                var record = RandomRecord(descriptor, random, depth: 0);
+                var bytes = (byte[])write.Invoke(null, [101, record])!;
+                Assert.Equal(Hex.Of(record.ToByteArray()), Hex.Of(bytes.AsSpan(6).ToArray()));
+            }
+        }
+        // a record decoded with fields it does not know keeps them, written after its own
+        var kept = Velk.Protocol.Proto.SCObjectAttack.Parser.ParseFrom(Hex.Bytes("08 07"));
+        Assert.Equal("08 07", Hex.Of(SceneRequests.Frame(134, kept).AsSpan(6).ToArray()));
+    }
+
+    private static Google.Protobuf.IMessage RandomRecord(MessageDescriptor descriptor, Random random, int depth)
+    {
+        var record = (Google.Protobuf.IMessage)Activator.CreateInstance(descriptor.ClrType)!;
+        foreach (var field in descriptor.Fields.InFieldNumberOrder())
+        {
+            if (random.Next(3) == 0) continue;
+            if (field.FieldType == FieldType.Message && depth > 2) continue;
+            if (field.IsRepeated)
+            {
+                var list = (System.Collections.IList)field.Accessor.GetValue(record);
+                for (int n = random.Next(4); n > 0; n--) list.Add(RandomValue(field, random, depth));
+            }
+            else
+            {
+                field.Accessor.SetValue(record, RandomValue(field, random, depth));
+            }
+        }
+        return record;
+    }
+
+    private static object RandomValue(FieldDescriptor field, Random random, int depth) => field.FieldType switch
+    {
+        FieldType.Float => random.Next(6) switch { 0 => -0f, 1 => float.NaN, 2 => float.MaxValue, _ => (float)(random.NextDouble() * 2000 - 1000) },
+        FieldType.Int32 => random.Next(4) switch { 0 => -1, 1 => int.MinValue, 2 => int.MaxValue, _ => random.Next(-300, 300) },
+        FieldType.Int64 => random.Next(4) switch { 0 => -2L, 1 => long.MinValue, 2 => long.MaxValue, _ => random.NextInt64(-1L << 40, 1L << 40) },
+        FieldType.Bool => random.Next(2) == 0,
+        FieldType.String => random.Next(4) switch { 0 => "", 1 => "名字-é", _ => new string('x', random.Next(0, 200)) },
+        FieldType.Message => RandomRecord(field.MessageType, random, depth + 1),
+        FieldType.Enum => field.EnumType.Values[random.Next(field.EnumType.Values.Count)].Number,
+        _ => throw new InvalidOperationException("no random value for " + field.FieldType),
+    };
 
     [Fact]
     public void Null_uid_list_raises()

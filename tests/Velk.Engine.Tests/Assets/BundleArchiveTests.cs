@@ -4,6 +4,7 @@ using Velk.Engine.Assets;
 
 namespace Velk.Engine.Tests.Assets;
 
+[Collection(ProcessWideCollection.Name)]
 public class BundleArchiveTests
 {
     [Fact]

@@ -14,7 +14,7 @@ namespace Velk.Engine.Tests.Assets;
 /// by generated values, among them references to the bundle's own assets: every load ends exactly
 /// once, loaded or failed, and nothing escapes as an exception.
 /// </summary>
-[Collection(WholeLogCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class DecoderPropertyTests : IDisposable
 {
     private const string Bundle = "prop/case";

@@ -5,14 +5,20 @@ using Velk.Engine.Core;
 
 namespace Velk.Engine.Tests.Audio;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class AudioClipTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly List<LogEntry> _log = [];
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public AudioClipTests() => Log.Subscribe(OnLog);
 
-    private void OnLog(LogEntry e) { lock (_log) _log.Add(e); }
+    // the one log hears the tests running beside this one: keep this test's own lines
+    private void OnLog(LogEntry e)
+    {
+        if (e.ThreadId == _thread) lock (_log) _log.Add(e);
+    }
 
     public void Dispose()
     {

@@ -4,7 +4,7 @@ using Velk.Engine.Platform;
 
 namespace Velk.Engine.Tests.Core;
 
-[Collection(WholeLogCollection.Name)]
+[Collection(ProcessWideCollection.Name)]
 public sealed class PlatformTests
 {
     [Fact]

@@ -203,6 +203,9 @@ public sealed class SocketClientBoundsTests : IDisposable
         Assert.Equal([0x0C, 0x00], failure.Value.ToBytes());
         Assert.False(client.IsConnected());
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"{limit}: the connection failed after {clock.Elapsed}");
+        // A send that raced a failure found asynchronously reports it too; every report is a send error.
+        while (queue.TryTakeWithin(TimeSpan.FromMilliseconds(100), out var raced))
+            Assert.Equal(Protocal.Exception, raced.Key);
         // The connection is closed: the next send reports again, nothing else arrives.
         client.SessionSend(body);
         Assert.True(queue.TryTakeWithin(Wait, out var again));
