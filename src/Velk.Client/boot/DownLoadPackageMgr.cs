@@ -291,10 +291,11 @@ public class DownLoadPackageMgr : Behaviour
             c.CurSize = c.FileSize;
             try { File.Delete(c.Path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("cannot delete " + c.Path + ": " + ex.Message); }
-            Stat = 4;
             Min = Max;
             Log.Error("解压完成" + c.CurSize + "==" + c.FileSize);
             UnZipOnFinished(marker);
+            // published last: whoever reads "installed" on the main thread also finds the marker and the files
+            Stat = 4;
         }
         finally
         {
