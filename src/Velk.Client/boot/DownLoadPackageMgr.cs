@@ -294,7 +294,7 @@ public class DownLoadPackageMgr : Behaviour
             Min = Max;
             Log.Error("解压完成" + c.CurSize + "==" + c.FileSize);
             UnZipOnFinished(marker);
-            // published last: whoever reads "installed" on the main thread also finds the marker and the files
+            // "installed" is published last: whoever sees it finds the files, the marker and the full progress
             Stat = 4;
         }
         finally

@@ -1,6 +1,5 @@
 using Velk.Client.Boot;
 using Velk.Client.Core.Values;
-using Velk.Client.Net;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 using Velk.Protocol;
