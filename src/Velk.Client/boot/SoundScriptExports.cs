@@ -1,11 +1,10 @@
-using Velk.Client.Scene;
 using Velk.Scripting;
 
 namespace Velk.Client.Boot;
 
 /// <summary>
-/// The rows of the sound manager and of the scene manager's music service for the exposed-class
-/// table: the scripts pause and resume the scene music only through the bool form.
+/// The row of the sound manager for the exposed-class table (the scene manager's pause and resume of
+/// the scene music is in the scene manager's row).
 /// </summary>
 public static class SoundScriptExports
 {
@@ -13,6 +12,5 @@ public static class SoundScriptExports
     [
         new("SoundManager", typeof(SoundManager),
             "IsCanPlayBacksound", "PlayBacksound", "PlayFightAudioClip", "PlayNpcAudioClip", "PlaySoundEffect", "SetBacksoundVolume"),
-        new("SceneManager", typeof(SceneManager), "PlayBackSound=PlayBackSoundForScript"),
     ];
 }
