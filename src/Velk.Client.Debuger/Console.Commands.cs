@@ -6,7 +6,6 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;
 
-using Message = Velk.Client.Debuger.Console.Message;
 
 public sealed partial class Console
 {

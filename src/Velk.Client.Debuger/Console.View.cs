@@ -5,7 +5,6 @@ using Velk.Engine.UI;
 
 namespace Velk.Client.Debuger;
 
-using Message = Velk.Client.Debuger.Console.Message;
 
 /// <summary>What the overlay shows and how keys and touches drive it.</summary>
 public sealed partial class Console

@@ -1,6 +1,4 @@
 using Velk.Engine.Core;
-using Velk.Engine.Input;
-using Velk.Engine.Platform;
 using EngineLog = Velk.Engine.Core.Log;
 
 namespace Velk.Client.Debuger;

@@ -169,7 +169,8 @@ public sealed class ConsoleStore
     {
         string text = Redact(m.text ?? "");
         string formatted = ReferenceEquals(m.formatted, m.text) ? text : Redact(m.formatted ?? "");
-        m = m with { text = text, formatted = formatted, customType = m.customType ?? "" };
+        if (!ReferenceEquals(text, m.text) || !ReferenceEquals(formatted, m.formatted) || m.customType is null)
+            m = m with { text = text, formatted = formatted, customType = m.customType ?? "" };
         lock (Gate)
         {
             QueueOf(m.customType, create: true)!.Add(m);

@@ -4,7 +4,6 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Debuger;
 
-using Message = Velk.Client.Debuger.Console.Message;
 
 /// <summary>
 /// Writes console lines to rotating files in the log folder from the thread "LogThread". Lines are put on

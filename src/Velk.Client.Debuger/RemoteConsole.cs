@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using static Velk.Client.Debuger.Console;
 
 namespace Velk.Client.Debuger;
 

@@ -18,8 +18,9 @@ public sealed class ByteBuffer
 
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    // A read buffer reads its stream's array directly; this marks it as one while it is open.
-    private bool reading;
+    // A read buffer reads the caller's array in place, from its position.
+    private byte[]? data;
+    private int position;
 
     /// <summary>A write buffer.</summary>
     public ByteBuffer()
@@ -38,8 +39,7 @@ public sealed class ByteBuffer
         }
         else
         {
-            stream = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
-            reading = true;
+            data = bytes;
         }
     }
 
@@ -47,13 +47,13 @@ public sealed class ByteBuffer
     public bool IsWriter => writer != null;
 
     /// <summary>True for a read buffer that is still open.</summary>
-    public bool IsReader => reading;
+    public bool IsReader => data != null;
 
     /// <summary>Read position (bytes consumed) of a read buffer, or length of a write buffer.</summary>
-    public long Position => stream?.Position ?? 0;
+    public long Position => data != null ? position : stream?.Position ?? 0;
 
     /// <summary>Bytes left to read in a read buffer.</summary>
-    public int Remaining => stream == null ? 0 : (int)(stream.Length - stream.Position);
+    public int Remaining => data != null ? data.Length - position : stream == null ? 0 : (int)(stream.Length - stream.Position);
 
     // ---- lifetime ----
 
@@ -71,8 +71,9 @@ public sealed class ByteBuffer
         writer?.Close();
         stream?.Close();
         writer = null;
-        reading = false;
         stream = null;
+        data = null;
+        position = 0;
     }
 
     // ---- writing ----
@@ -170,37 +171,37 @@ public sealed class ByteBuffer
     private BinaryWriter Writer()
     {
         if (writer != null) return writer;
-        throw new InvalidOperationException(stream == null ? "ByteBuffer is closed" : "ByteBuffer is a read buffer");
+        throw new InvalidOperationException(data == null && stream == null ? "ByteBuffer is closed" : "ByteBuffer is a read buffer");
     }
 
-    private MemoryStream ReadStream()
+    private byte[] ReadData()
     {
-        if (reading) return stream!;
+        if (data != null) return data;
         throw new InvalidOperationException(stream == null ? "ByteBuffer is closed" : "ByteBuffer is a write buffer");
     }
 
     // The read buffer wraps a caller's array, so reads go straight to it.
     private ReadOnlySpan<byte> Fixed(int width)
     {
-        var s = ReadStream();
-        long pos = s.Position;
-        if (s.Length - pos < width)
-            throw new EndOfStreamException($"need {width} bytes, {s.Length - pos} left");
-        s.Position = pos + width;
-        return s.GetBuffer().AsSpan((int)pos, width);
+        var d = ReadData();
+        int pos = position;
+        if (d.Length - pos < width)
+            throw new EndOfStreamException($"need {width} bytes, {d.Length - pos} left");
+        position = pos + width;
+        return d.AsSpan(pos, width);
     }
 
     // A counted read never returns less than its count and never allocates more than remains.
     private byte[] Counted(int count)
     {
-        var s = ReadStream();
+        var d = ReadData();
         if (count < 0)
             throw new InvalidDataException($"negative byte count {count}");
-        long pos = s.Position;
-        if (s.Length - pos < count)
-            throw new EndOfStreamException($"count {count} exceeds the {s.Length - pos} bytes left");
-        var result = s.GetBuffer().AsSpan((int)pos, count).ToArray();
-        s.Position = pos + count;
+        int pos = position;
+        if (d.Length - pos < count)
+            throw new EndOfStreamException($"count {count} exceeds the {d.Length - pos} bytes left");
+        var result = d.AsSpan(pos, count).ToArray();
+        position = pos + count;
         return result;
     }
 

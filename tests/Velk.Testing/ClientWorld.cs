@@ -4,7 +4,6 @@ using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.UI;
-using Velk.Scripting;
 
 namespace Velk.Testing;
 

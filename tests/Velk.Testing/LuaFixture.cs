@@ -1,6 +1,5 @@
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
-using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 
 namespace Velk.Testing;

@@ -77,10 +77,6 @@ public class ReceivePathBenchmarks
         return delivered;
     }
 
-    private void OnFrame(byte[] body)
-    {
-        var buffer = new ByteBuffer(body);
-        int id = buffer.ReadUShort();
-        queue.Add(id, buffer);
-    }
+    // as the receive thread hands a frame over: the body goes into the queue, read when taken
+    private void OnFrame(byte[] body) => queue.AddFrame(body);
 }

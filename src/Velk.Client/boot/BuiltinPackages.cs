@@ -1,4 +1,3 @@
-using Velk.Client.Core.UI;
 using Velk.Engine.UI;
 
 namespace Velk.Client.Boot;

@@ -191,7 +191,7 @@ public class DownLoadPackageMgr : Behaviour
         string? digest = null;
         var q = WebUrl.IndexOf('?');
         var digestUrl = q < 0 ? WebUrl + ".md5" : WebUrl[..q] + ".md5" + WebUrl[q..];
-        using (var d = HttpRequest.Get(digestUrl))
+        using (var d = HttpRequest.Get(digestUrl, MaxDigestBytes))
         {
             d.Send();
             while (!d.IsDone) yield return null;
@@ -202,6 +202,7 @@ public class DownLoadPackageMgr : Behaviour
             }
         }
         using var req = HttpRequest.GetFile(WebUrl, FilePath, digest);
+        req.MaxBodyBytes = max;
         req.Send();
         while (!req.IsDone)
         {
@@ -290,10 +291,11 @@ public class DownLoadPackageMgr : Behaviour
             c.CurSize = c.FileSize;
             try { File.Delete(c.Path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("cannot delete " + c.Path + ": " + ex.Message); }
-            Stat = 4;
             Min = Max;
             Log.Error("解压完成" + c.CurSize + "==" + c.FileSize);
             UnZipOnFinished(marker);
+            // "installed" is published last: whoever sees it finds the files, the marker and the full progress
+            Stat = 4;
         }
         finally
         {

@@ -4,7 +4,6 @@ using Velk.Client.Core.Values;
 using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
-using Velk.Scripting;
 
 namespace Velk.Client.Boot;
 

@@ -1,5 +1,4 @@
 using ICSharpCode.SharpZipLib.Zip;
-using Velk.Client.Core.Framework;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Boot;

@@ -1,7 +1,6 @@
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Client.Net;
 using Velk.Protocol;
 using Velk.Protocol.Proto;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
-using Velk.Client.Net;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.Protocol;

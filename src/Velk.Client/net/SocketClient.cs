@@ -2,10 +2,9 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Threading.Channels;
-using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
-using Velk.Protocol;
 using Velk.Engine.Core;
+using Velk.Protocol;
 
 namespace Velk.Client.Net;
 

@@ -1,6 +1,6 @@
-using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
+using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Tweens;
 
@@ -114,40 +114,31 @@ public sealed class UIPackage
         });
     }
 
-    /// <summary>Reads a package from the bytes of a ".pkg3d" bundle (a zip with "index.json"); null when it holds none.</summary>
-    public static UIPackage? FromBundle(byte[] bundle, out string? error)
+    /// <summary>
+    /// Reads a package from the bytes of a ".pkg3d" bundle (a zip with "index.json"); null when it
+    /// holds none or is damaged. Only the entries the package uses are inflated, under the bundle
+    /// bounds of <see cref="BundleArchive"/>.
+    /// </summary>
+    public static UIPackage? FromBundle(byte[] bundle, out string? error, long maxInflatedBytes = BundleArchive.DefaultMaxInflatedBytes)
     {
+        var archive = BundleArchive.TryOpen(bundle, "UI bundle", out error, maxInflatedBytes);
+        if (archive is null) return null;
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(bundle, writable: false), ZipArchiveMode.Read);
-            var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (var e in zip.Entries)
-            {
-                if (e.FullName.EndsWith('/')) continue;
-                if (e.Length > 64 << 20) throw new InvalidDataException("entry too large: " + e.FullName);
-                using var s = e.Open();
-                var buf = new byte[e.Length];
-                s.ReadExactly(buf);
-                entries[e.FullName] = buf;
-            }
-            if (!entries.TryGetValue("index.json", out var indexBytes)) throw new InvalidDataException("no index.json");
-            using var index = JsonDocument.Parse(indexBytes);
             var byName = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             string? desc = null;
-            if (index.RootElement.Prop("assets", out var assets))
-                foreach (var a in assets.Items())
-                {
-                    var n = a.Str("name"); var entry = a.Str("entry");
-                    if (string.IsNullOrEmpty(n) || string.IsNullOrEmpty(entry)) continue;
-                    byName[n] = entry;
-                    if (a.Str("kind") == AssetKind) desc = entry;
-                }
-            if (desc is null || !entries.TryGetValue(desc, out var descBytes)) throw new InvalidDataException("the bundle holds no UI package");
+            foreach (var a in archive.Assets)
+            {
+                byName[a.Name] = a.Entry;
+                if (a.Kind == AssetKind) desc = a.Entry;
+            }
+            var descBytes = desc is null ? null : archive.ReadEntry(desc);
+            if (descBytes is null) throw new InvalidDataException("the bundle holds no UI package");
             error = null;
             return FromJson(System.Text.Encoding.UTF8.GetString(descBytes), f =>
-                byName.TryGetValue(f, out var en) && entries.TryGetValue(en, out var b) ? b
-                : byName.TryGetValue(Path.GetFileNameWithoutExtension(f), out var en2) && entries.TryGetValue(en2, out var b3) ? b3
-                : entries.TryGetValue(f, out var b2) ? b2 : null);
+                byName.TryGetValue(f, out var en) ? archive.ReadEntry(en)
+                : byName.TryGetValue(Path.GetFileNameWithoutExtension(f), out var en2) ? archive.ReadEntry(en2)
+                : archive.ReadEntry(f));
         }
         catch (Exception ex) when (ex is InvalidDataException or JsonException or IOException or KeyNotFoundException or InvalidOperationException)
         {
@@ -178,7 +169,7 @@ public sealed class UIPackage
             Log.Warning("UI bundle cannot be read: " + bundlePath + ": " + ex.Message);
             return null;
         }
-        var pkg = FromBundle(bytes, out var err);
+        var pkg = FromBundle(bytes, out var err, AssetBundle.InflateBound);
         if (pkg is null) { Log.Warning("UI bundle " + bundlePath + ": " + err); return null; }
         return AddPackage(pkg);
     }

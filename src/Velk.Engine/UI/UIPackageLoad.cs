@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text.Json;
+using Velk.Engine.Assets;
 using Velk.Engine.Core;
 using Velk.Engine.Tweens;
 
@@ -17,12 +18,13 @@ public sealed class UIPackageLoad : AsyncOperation
     internal UIPackageLoad(string path)
     {
         Path = path;
+        var bound = AssetBundle.InflateBound;
         _task = Task.Run(() =>
         {
             try
             {
                 var bytes = File.ReadAllBytes(path);
-                var p = UIPackage.FromBundle(bytes, out var err);
+                var p = UIPackage.FromBundle(bytes, out var err, bound);
                 return (p, err);
             }
             catch (Exception ex) { return ((UIPackage?)null, (string?)ex.Message); }

@@ -188,9 +188,9 @@ public class BundleArchiveTests
         const int mib = 1024 * 1024;
         var bytes = Bombs(4, 8 * mib);
         Assert.True(bytes.Length < mib / 4, $"fixture packs to {bytes.Length} bytes");
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var b = BundleArchive.TryOpen(bytes, "bombs.pkg3d", out var err, maxInflatedBytes: 20 * mib)!;
-        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Null(err);
         Assert.True(allocated < mib, $"opening took {allocated} bytes");
         Assert.True(b.InflatedBytes < 1024);
@@ -214,5 +214,31 @@ public class BundleArchiveTests
         host.Step();
         Assert.True(req.IsDone);
         Assert.Null(req.Asset);
+    }
+
+    [Fact]
+    public void A_UI_bundle_inflates_only_what_its_package_uses()
+    {
+        const int mib = 1024 * 1024;
+        var w = new BundleWriter().Add("Tiny", Velk.Engine.UI.UIPackage.AssetKind, Encoding.UTF8.GetBytes("""{ "name": "Tiny", "components": [ { "name": "Main", "width": 10, "height": 10 } ] }"""));
+        var zeros = new byte[8 * mib];
+        for (var i = 0; i < 4; i++) w.Add("bomb" + i, AssetKind.Text, zeros);
+        var bytes = w.ToBytes();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var pkg = Velk.Engine.UI.UIPackage.FromBundle(bytes, out var err, maxInflatedBytes: 4 * mib);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(pkg != null, err);
+        Assert.Equal("Tiny", pkg!.Name);
+        Assert.True(allocated < 2 * mib, $"reading the package took {allocated} bytes");
+
+        using var ms = new MemoryStream();
+        using (var z = new ZipArchive(ms, ZipArchiveMode.Create, true))
+            foreach (var name in new[] { BundleFormat.IndexEntry, "a/desc.json", "a/desc.json" })
+            {
+                using var s = z.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(name == BundleFormat.IndexEntry ? """{"assets":[{"name":"Tiny","kind":"uipackage","entry":"a/desc.json"}]}""" : "{}"));
+            }
+        Assert.Null(Velk.Engine.UI.UIPackage.FromBundle(ms.ToArray(), out err));
+        Assert.Contains("two entries", err);
     }
 }

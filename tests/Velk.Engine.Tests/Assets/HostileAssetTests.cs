@@ -24,6 +24,7 @@ public sealed class Holder : Behaviour
 }
 
 /// <summary>Bundles crafted to break the decoders: references to themselves, wrong-typed fields, throwing decoders.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class HostileAssetTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

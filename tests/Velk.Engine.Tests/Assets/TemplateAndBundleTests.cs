@@ -15,6 +15,7 @@ public sealed class Marker : Behaviour
     public Vector3 Offset;
 }
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class TemplateAndBundleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -98,6 +98,23 @@ public sealed class AudioWindowTests : IDisposable
         Assert.Equal(["bg_login", "swing_1"], seen!.Events.Where(e => e.Kind == AudioEventKind.Play).Select(e => e.Clip));
     }
 
+    [WindowFact]
+    public void Switched_off_the_window_keeps_the_null_device_without_a_warning()
+    {
+        var (music, _, _) = StartSounds();
+        var opened = false;
+        Environment.SetEnvironmentVariable("VELK_AUDIO", "off");
+        try
+        {
+            RunWindow(() => { opened = true; return null; }, f => { if (f == 1) music.Play(); }, frames: 3);
+        }
+        finally { Environment.SetEnvironmentVariable("VELK_AUDIO", null); }
+        Assert.False(opened);
+        Assert.DoesNotContain(_log, l => l.Level == LogLevel.Warning);
+        Assert.Contains(_log, l => l.Message.Contains("VELK_AUDIO=off"));
+        Assert.Equal("bg_login", _host.World.GetSystem<AudioSystem>().NullDevice!.Events.Single().Clip);
+    }
+
     [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
     [DllImport("libc", EntryPoint = "unsetenv")] private static extern int UnsetEnv(string name);
 

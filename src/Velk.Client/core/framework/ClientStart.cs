@@ -1,6 +1,5 @@
 using Velk.Client.Boot;
 using Velk.Client.Core.Values;
-using Velk.Client.Net;
 using Velk.Engine.Core;
 using Velk.Engine.UI;
 using Velk.Protocol;
@@ -29,7 +28,8 @@ public static class ClientStart
         foreach (var (i, n) in LayerNames) Layers.SetName(i, n);
         world.App.BuildScenes.Clear();
         world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
-        ClientContext.StartFor(world);
+        // the update flow follows the platform profile from the start (the boot manager sets it again)
+        ClientContext.StartFor(world).updateMode = world.Profile.UpdateMode || world.Profile.IsMobile;
         ClientComponents.Register(world.Components);
         BuiltinPackages.Register();
         UIPanel.BundleLocator = static name => Util.GetAssetBundlePath(PanelManager.BundleName(name));
