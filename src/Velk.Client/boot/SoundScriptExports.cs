@@ -1,10 +1,11 @@
+using Velk.Client.Scene;
 using Velk.Scripting;
 
 namespace Velk.Client.Boot;
 
 /// <summary>
-/// The row of the sound manager for the exposed-class table (the scene manager's pause and resume of
-/// the scene music is in the scene manager's row).
+/// The rows of the sound manager and of the scene manager's music service for the exposed-class
+/// table: the scripts pause and resume the scene music only through the bool form.
 /// </summary>
 public static class SoundScriptExports
 {
@@ -12,5 +13,6 @@ public static class SoundScriptExports
     [
         new("SoundManager", typeof(SoundManager),
             "IsCanPlayBacksound", "PlayBacksound", "PlayFightAudioClip", "PlayNpcAudioClip", "PlaySoundEffect", "SetBacksoundVolume"),
+        SceneScriptExports.Row,
     ];
 }

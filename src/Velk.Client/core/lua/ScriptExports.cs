@@ -47,6 +47,5 @@ public static class ScriptExports
         .. UIScriptExports.Rows,
         .. ResourceScriptExports.Rows,
         .. SoundScriptExports.Rows,
-        .. Velk.Client.Scene.SceneScriptExports.Rows,
     ];
 }
