@@ -191,7 +191,7 @@ public class DownLoadPackageMgr : Behaviour
         string? digest = null;
         var q = WebUrl.IndexOf('?');
         var digestUrl = q < 0 ? WebUrl + ".md5" : WebUrl[..q] + ".md5" + WebUrl[q..];
-        using (var d = HttpRequest.Get(digestUrl))
+        using (var d = HttpRequest.Get(digestUrl, MaxDigestBytes))
         {
             d.Send();
             while (!d.IsDone) yield return null;
@@ -202,6 +202,7 @@ public class DownLoadPackageMgr : Behaviour
             }
         }
         using var req = HttpRequest.GetFile(WebUrl, FilePath, digest);
+        req.MaxBodyBytes = max;
         req.Send();
         while (!req.IsDone)
         {

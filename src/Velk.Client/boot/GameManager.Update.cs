@@ -29,7 +29,7 @@ public partial class GameManager
     public IEnumerator OnDecodeVersion()
     {
         var url = AppConst.WebUrl + "zVersion/version.txt?v=" + DateTime.Now.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
-        using var req = HttpRequest.Get(url);
+        using var req = HttpRequest.Get(url, MaxVersionBytes);
         req.Send();
         while (!req.IsDone) yield return null;
         if (req.Error != null)
@@ -102,7 +102,7 @@ public partial class GameManager
         _listFailed = false;
         SendUpdate(NotiConst.UPDATE_MESSAGE, "正在检测资源更新，请稍等...");
         var url = AppConst.WebUrl + FileListRules.ListName + "?v=" + Uri.EscapeDataString(newVersion);
-        using var req = HttpRequest.Get(url);
+        using var req = HttpRequest.Get(url, FileListRules.MaxBytes);
         req.Send();
         while (!req.IsDone) yield return null;
         var hostLines = req.Error == null && req.Bytes is { Length: <= FileListRules.MaxBytes } ? FileListRules.Lines(req.Text) : null;
@@ -123,7 +123,7 @@ public partial class GameManager
         }
         var packagedText = ReadText(Util.AppContentPath() + FileListRules.ListName, FileListRules.MaxBytes);
         var packaged = FileListRules.Packaged(packagedText is null ? [] : FileListRules.Lines(packagedText) ?? []);
-        var queue = FileListRules.Diff(hostLines, Util.DataPath, AppConst.WebUrl, newVersion, packaged, LocalDigest, Util.LogWarning, Log.Warning);
+        var queue = FileListRules.Diff(hostLines, Util.DataPath, AppConst.WebUrl, newVersion, packaged, FileListRules.FolderDigests(Util.DataPath), Util.LogWarning, Log.Warning);
         ApplyQueue(queue);
         foreach (var f in queue.Files) Util.LogWarning("------>>>" + f.Url);
         if (!queue.NeedsUpdate)
@@ -301,19 +301,7 @@ public partial class GameManager
     // ---- files ---------------------------------------------------------------------------------
 
     /// <summary>The digest of a local file, or null when it is missing or cannot be read.</summary>
-    private static string? LocalDigest(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) return null;
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(s));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    internal static string? LocalDigest(string path) => File.Exists(path) ? FileListRules.FileDigest(path) : null;
 
     private static string? ReadSmallText(string path) => ReadText(path, MaxVersionBytes);
 

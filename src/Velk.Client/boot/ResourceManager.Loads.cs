@@ -134,11 +134,12 @@ public partial class ResourceManager
         }
     }
 
-    /// <summary>A new instance of a loaded asset: templates become objects, materials copies; other assets are passed as they are.</summary>
+    /// <summary>A new instance of a loaded asset: templates become objects, materials copies, sound clips clips over the same data; other assets are passed as they are.</summary>
     private static object MakeInstance(object asset) => asset switch
     {
         GameObject go => GameObject.Instantiate(go),
         Material m => new Material(m),
+        Velk.Engine.Audio.AudioClip clip => clip.Instantiate(),
         _ => asset,
     };
 

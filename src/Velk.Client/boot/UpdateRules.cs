@@ -125,12 +125,13 @@ public static class FileListRules
             q.Digests.TryAdd(name, digest);
             if (name == PatchArchive) q.PatchDigest ??= digest;
             var local = dataPath + name.Trim();
-            if (!Inside(root, local))
+            var full = FullPathInside(root, local);
+            if (full is null)
             {
                 skipped?.Invoke("files.txt: skipped a name outside the data folder: " + Shorten(name));
                 continue;
             }
-            var have = localDigest(local);
+            var have = localDigest(full);
             if (have is null && packaged.TryGetValue(name, out var shipped) && shipped.Trim() == digest) continue;
             if (have == digest) continue;
             var url = ResourceManager.ResourceUrl(webUrl, name, version);
@@ -155,13 +156,50 @@ public static class FileListRules
     }
 
     /// <summary>Whether a path, once its ".." steps are resolved, names something below the root.</summary>
-    internal static bool Inside(string root, string path)
+    internal static bool Inside(string root, string path) => FullPathInside(root, path) is not null;
+
+    /// <summary>The full path, when it names something below the root once its ".." steps are resolved; else null.</summary>
+    internal static string? FullPathInside(string root, string path)
     {
-        if (path.IndexOf('\0') >= 0) return false;
+        if (path.IndexOf('\0') >= 0) return null;
         string full;
         try { full = Path.GetFullPath(path); }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return false; }
-        return full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal) && !full.EndsWith(Path.DirectorySeparatorChar);
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return null; }
+        return full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal) && !full.EndsWith(Path.DirectorySeparatorChar) ? full : null;
+    }
+
+    /// <summary>
+    /// The digests of the files under a folder, computed on demand: the folder is listed once, so a name
+    /// that is not there costs no file-system call. Paths are full paths as <see cref="Diff"/> hands them.
+    /// </summary>
+    public static Func<string, string?> FolderDigests(string folder)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        try
+        {
+            if (Directory.Exists(folder))
+                foreach (var f in Directory.EnumerateFiles(Path.GetFullPath(folder), "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 }))
+                    present.Add(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // an unreadable folder lists nothing: its files are fetched again
+        }
+        return path => present.Contains(path) ? FileDigest(path) : null;
+    }
+
+    /// <summary>The MD5 digest of a file as 32 lower-case hexadecimal digits, or null when it cannot be read.</summary>
+    public static string? FileDigest(string path)
+    {
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            return Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(s));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static string Shorten(string s) => s.Length <= 120 ? s : s[..120] + "...";

@@ -52,13 +52,15 @@ internal static class Lifecycle
         {
             case LifeState.Inactive when from == LifeState.New:
                 c.life = LifeState.Inactive;
-                World.Guard(c, static x => x.Awake(), "Awake");
-                Tell(c, static (s, x) => s.ComponentCreated(x));
+                try { c.Awake(); }
+                catch (Exception ex) { Log.Exception(ex, World.Describe("Awake", c)); }
+                if (c.trackers.Length > 0) Tell(c, static (s, x) => s.ComponentCreated(x));
                 break;
             case LifeState.Inactive:
                 c.life = LifeState.Inactive;
-                World.Guard(c, static x => x.OnDisable(), "OnDisable");
-                Tell(c, static (s, x) => s.ComponentDisabled(x));
+                try { c.OnDisable(); }
+                catch (Exception ex) { Log.Exception(ex, World.Describe("OnDisable", c)); }
+                if (c.trackers.Length > 0) Tell(c, static (s, x) => s.ComponentDisabled(x));
                 break;
             case LifeState.Active:
                 if (from == LifeState.New)
@@ -68,16 +70,18 @@ internal static class Lifecycle
                     if (c.life != LifeState.Inactive || !CanBeActive(c)) return;
                 }
                 c.life = LifeState.Active;
-                World.Guard(c, static x => x.OnEnable(), "OnEnable");
-                Tell(c, static (s, x) => s.ComponentEnabled(x));
+                try { c.OnEnable(); }
+                catch (Exception ex) { Log.Exception(ex, World.Describe("OnEnable", c)); }
+                if (c.trackers.Length > 0) Tell(c, static (s, x) => s.ComponentEnabled(x));
                 break;
             case LifeState.Destroyed:
                 if (from == LifeState.Active) Move(c, LifeState.Inactive);
                 if (c.life == LifeState.Destroyed) return;
                 c.life = LifeState.Destroyed;
                 if (from == LifeState.New || c is Transform) return;
-                World.Guard(c, static x => x.OnDestroy(), "OnDestroy");
-                Tell(c, static (s, x) => s.ComponentDestroyed(x));
+                try { c.OnDestroy(); }
+                catch (Exception ex) { Log.Exception(ex, World.Describe("OnDestroy", c)); }
+                if (c.trackers.Length > 0) Tell(c, static (s, x) => s.ComponentDestroyed(x));
                 break;
         }
     }

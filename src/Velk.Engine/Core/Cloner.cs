@@ -26,36 +26,59 @@ internal static class Cloner
 {
     internal sealed class CloneMap : ICloneMap
     {
-        public readonly Dictionary<EngineObject, EngineObject> Pairs = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<EngineObject, EngineObject> _pairs = new(ReferenceEqualityComparer.Instance);
+        private bool _indexed;
+        public readonly List<(GameObject Source, GameObject Copy)> Objects = [];
         public readonly List<(Component Source, Component Copy)> Components = [];
         public readonly List<Component> Copies = [];
         /// <summary>The world the copy joins (null while it stays a template).</summary>
         public World? Into;
 
+        /// <summary>
+        /// The copy of an object or component of the copied tree, else the original. Only game
+        /// objects and components can be in the tree (assets map to themselves without a look),
+        /// and the index is made by the first reference that needs it: most templates hold none.
+        /// </summary>
+        public EngineObject Lookup(EngineObject original)
+        {
+            if (original is not (GameObject or Component)) return original;
+            if (!_indexed) Index();
+            return _pairs.TryGetValue(original, out var c) ? c : original;
+        }
+
+        private void Index()
+        {
+            _indexed = true;
+            _pairs.EnsureCapacity(Objects.Count * 2 + Components.Count);
+            foreach (var (s, d) in Objects)
+            {
+                _pairs[s] = d;
+                _pairs[s.Transform] = d.Transform;
+            }
+            foreach (var (s, d) in Components) _pairs[s] = d;
+        }
+
         public void Clear()
         {
-            Pairs.Clear();
+            if (_indexed) _pairs.Clear();
+            _indexed = false;
+            Objects.Clear();
             Components.Clear();
             Copies.Clear();
             Into = null;
         }
 
         public T Map<T>(T original) where T : class
-            => original is EngineObject eo && Pairs.TryGetValue(eo, out var c) ? (T)(object)c : original;
+            => original is EngineObject eo ? (T)(object)Lookup(eo) : original;
     }
 
     public static GameObject Instantiate(GameObject original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
         if (!original.IsAlive()) throw new ArgumentException("cannot instantiate a destroyed object", nameof(original));
-        int objects = 0, components = 0;
-        Count(original, ref objects, ref components);
         // one map per thread is kept for the next copy (a copy made inside a copy's clone step gets its own)
         var map = _spareMap ?? new CloneMap();
         _spareMap = null;
-        map.Pairs.EnsureCapacity(objects * 2 + components);
-        map.Components.Capacity = Math.Max(map.Components.Capacity, components);
-        map.Copies.Capacity = Math.Max(map.Copies.Capacity, components);
         // the copy joins the parent's world, else a live original's own world, else (a template) the current one
         map.Into = parent?.GameObject.world ?? original.world ?? World.Current;
         try { return Copy(original, parent, worldPositionStays, map); }
@@ -99,13 +122,6 @@ internal static class Cloner
         return root;
     }
 
-    private static void Count(GameObject go, ref int objects, ref int components)
-    {
-        objects++;
-        components += go.components.Count - 1;
-        foreach (var ch in go.Transform.children) Count(ch.GameObject, ref objects, ref components);
-    }
-
     private static GameObject CopyTree(GameObject src, CloneMap map)
     {
         var dst = new GameObject(src.Name, null, src.components.Count);
@@ -118,8 +134,7 @@ internal static class Cloner
         dst.Tag = src.Tag;
         dst.SetActiveSelfRaw(src.ActiveSelf);
         dst.Transform.CopyLocalFrom(src.Transform);
-        map.Pairs[src] = dst;
-        map.Pairs[src.Transform] = dst.Transform;
+        map.Objects.Add((src, dst));
         foreach (var c in src.components)
         {
             if (c is Transform || c.destroyed) continue;
@@ -129,7 +144,6 @@ internal static class Cloner
             copy.traits = traits;
             if (c is Behaviour b) ((Behaviour)copy).EnabledRaw = b.EnabledRaw;
             dst.components.Add(copy);
-            map.Pairs[c] = copy;
             map.Components.Add((c, copy));
             map.Copies.Add(copy);
         }
@@ -150,7 +164,7 @@ internal static class Cloner
         switch (v)
         {
             case null: return null;
-            case EngineObject eo: return map.Pairs.TryGetValue(eo, out var m) ? m : eo;
+            case EngineObject eo: return map.Lookup(eo);
             case string: return v;
             case Array arr when arr.Rank == 1:
                 {
@@ -183,7 +197,7 @@ internal static class Cloner
     // ---- typed copies the compiled copiers call ----
 
     internal static T? MapObject<T>(T? v, CloneMap map) where T : EngineObject
-        => v is not null && map.Pairs.TryGetValue(v, out var m) ? (T)m : v;
+        => v is null ? null : (T)map.Lookup(v);
 
     internal static T[]? CopyArray<T>(T[]? a, CloneMap map)
     {

@@ -152,8 +152,10 @@ public sealed class World : IDisposable
         c.addOrder = ++_addCounter;
         c.trackers = TrackersOf(c.GetType());
         if (c is not Transform) _pendingStart.Add(c);
-        // objects made and destroyed with no frame between (pools, loads) must not pile up until the frame's end
-        if (_needsCompaction && _pendingStart.Count >= _compactAt) Compact();
+        // objects made and destroyed with no frame between (pools, loads) must not pile up until
+        // the frame's end; they never started, so only the start list holds them (the frame's
+        // lists, which a running loop may be walking, are left for the end of the frame)
+        if (_needsCompaction && _pendingStart.Count >= _compactAt) CompactPending();
     }
 
     private int _compactAt = 1024;
@@ -325,7 +327,7 @@ public sealed class World : IDisposable
             try
             {
                 RunPendingStarts();
-                Dispatch(_fixedUpdaters, Callback.FixedUpdate);
+                Dispatch<FixedUpdateCall>(_fixedUpdaters);
                 RunPhase(FramePhase.FixedPhysics);
                 RunPhase(FramePhase.Triggers);
             }
@@ -334,7 +336,7 @@ public sealed class World : IDisposable
         if (steps == 8) c.FixedAccumulator = 0;
         // 5. updates
         RunPendingStarts();
-        Dispatch(_updaters, Callback.Update);
+        Dispatch<UpdateCall>(_updaters);
         // 6. timed calls, then routines
         TimedCalls.Tick();
         Routines.Tick(endOfFrame: false);
@@ -344,7 +346,7 @@ public sealed class World : IDisposable
         // 8. animators
         RunPhase(FramePhase.Animators);
         // 9. late updates
-        Dispatch(_lateUpdaters, Callback.LateUpdate);
+        Dispatch<LateUpdateCall>(_lateUpdaters);
         // 10. rendering
         if (BeginDraw is { } begin) GuardHost(begin, "begin drawing");
         RunPhase(FramePhase.Render);
@@ -382,7 +384,30 @@ public sealed class World : IDisposable
         if (any) _pendingStart.RemoveAll(static x => x.started || x.destroyed);
     }
 
-    private enum Callback { Update, FixedUpdate, LateUpdate }
+    private interface ICallback
+    {
+        string Name { get; }
+        void Call(Component c);
+    }
+
+    // one loop is compiled per callback (a struct type argument), so the loop body holds no choice
+    private readonly struct UpdateCall : ICallback
+    {
+        public string Name => "Update";
+        public void Call(Component c) => c.Update();
+    }
+
+    private readonly struct FixedUpdateCall : ICallback
+    {
+        public string Name => "FixedUpdate";
+        public void Call(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateCall : ICallback
+    {
+        public string Name => "LateUpdate";
+        public void Call(Component c) => c.LateUpdate();
+    }
 
     /// <summary>
     /// Calls one per-frame override on every participating component of the list, in add order.
@@ -390,24 +415,17 @@ public sealed class World : IDisposable
     /// state, never its object: one pass touching one object per entry however many there are.
     /// A component started during the loop waits for the next one (the count is taken first).
     /// </summary>
-    private static void Dispatch(List<Component> list, Callback which)
+    private static void Dispatch<TCall>(List<Component> list) where TCall : struct, ICallback
     {
-        int n = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int n = items.Length;
         for (int i = 0; i < n; i++)
         {
-            var comp = list[i];
-            if (i + PrefetchDistance < n) Prefetch(list[i + PrefetchDistance]);
+            var comp = items[i];
+            if (i + PrefetchDistance < n) Prefetch(items[i + PrefetchDistance]);
             if (comp.life != LifeState.Active) continue;
-            try
-            {
-                switch (which)
-                {
-                    case Callback.Update: comp.Update(); break;
-                    case Callback.FixedUpdate: comp.FixedUpdate(); break;
-                    default: comp.LateUpdate(); break;
-                }
-            }
-            catch (Exception ex) { Log.Exception(ex, Describe(which.ToString(), comp)); }
+            try { default(TCall).Call(comp); }
+            catch (Exception ex) { Log.Exception(ex, Describe(default(TCall).Name, comp)); }
         }
     }
 
@@ -448,6 +466,11 @@ public sealed class World : IDisposable
         _updaters.RemoveAll(static x => x.destroyed);
         _fixedUpdaters.RemoveAll(static x => x.destroyed);
         _lateUpdaters.RemoveAll(static x => x.destroyed);
+        CompactPending();
+    }
+
+    private void CompactPending()
+    {
         _pendingStart.RemoveAll(static x => x.destroyed);
         _compactAt = Math.Max(1024, _pendingStart.Count * 2);
     }

@@ -181,7 +181,8 @@ public abstract class Renderer : Behaviour
 
     private void Recount()
     {
-        var want = _live ? EffectiveMaterials : Array.Empty<Material?>();
+        // shared material arrays are replaced, never changed in place: one can be counted as it is
+        var want = !_live ? Array.Empty<Material?>() : _instances is null ? _sharedMaterials : EffectiveMaterials;
         foreach (var m in want) m?.AddUser();
         foreach (var m in _counted) m?.RemoveUser();
         _counted = want;

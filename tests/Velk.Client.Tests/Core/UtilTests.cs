@@ -241,4 +241,21 @@ public sealed class UtilTests : IDisposable
         }
         finally { Log.Unsubscribe(sub); }
     }
+
+    [Fact]
+    public void Returning_to_login_clears_the_battle_and_pk_states_and_announces_scene_0_and_quitting_quits()
+    {
+        var scenes = new List<int>();
+        Messenger.AddListener<int>("E_ChangeScene", scenes.Add);
+        Globals.Instance.bInBattleState = true;
+        Globals.Instance.bInPkState = true;
+        Assert.True(Util.IsInBattle() && Util.IsInPk());
+        Util.ReturnBackLogin();
+        Assert.False(Util.IsInBattle() || Util.IsInPk());
+        Assert.Equal([0], scenes);
+        Messenger.RemoveListener<int>("E_ChangeScene", scenes.Add);
+        Util.QuitGame();
+        _host.Step();
+        Assert.True(_host.World.HasQuit);
+    }
 }

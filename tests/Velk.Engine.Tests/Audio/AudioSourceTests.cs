@@ -166,6 +166,21 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Null(GameObject.Find("One shot audio"));
     }
 
+    [Fact]
+    public void Playing_music_adds_nothing_to_a_steady_frame()
+    {
+        var s = Source();
+        s.Clip = Clip("steady", 3f);
+        s.Loop = true;
+        s.Play();
+        s.PlayOnce(Clip("long shot", 60f), 1f);
+        _host.Run(70, 0.05f);                      // past one sweep of device data and one loop of the clip
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Run(80, 0.05f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(s.IsPlaying);
+    }
+
     /// <summary>Counts what a device was asked to build and free.</summary>
     private sealed class CountingDevice : IAudioDevice
     {

@@ -186,3 +186,47 @@ public sealed class ReleaseTests : IDisposable
         Assert.False(first.IsAlive);
     }
 }
+
+public sealed class SpawnInUpdateTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() => Updates++;
+    }
+
+    /// <summary>Destroys some started behaviours, then makes and drops many objects, all inside its update.</summary>
+    private sealed class Spawner : Behaviour
+    {
+        public List<Counter> Victims = [];
+        public GameObject? Template;
+        public bool Go;
+
+        protected internal override void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            foreach (var v in Victims) GameObject.DestroyImmediate(v.GameObject);
+            for (int i = 0; i < 3000; i++) GameObject.DestroyImmediate(GameObject.Instantiate(Template!));
+        }
+    }
+
+    [Fact]
+    public void Making_and_dropping_objects_inside_an_update_leaves_the_other_updates_of_the_frame_alone()
+    {
+        var spawner = new GameObject("spawner").AddComponent<Spawner>();
+        var counters = Enumerable.Range(0, 40).Select(i => new GameObject("c" + i).AddComponent<Counter>()).ToList();
+        spawner.Template = GameObject.CreateTemplate("t");
+        spawner.Template.AddComponent<Counter>();
+        spawner.Victims = [.. counters.Where((_, i) => i % 8 == 0)];
+        _host.Step();
+        spawner.Go = true;
+        _host.Step();
+        Assert.All(counters.Where(c => c.IsAlive()), c => Assert.Equal(2, c.Updates));
+        _host.Step();
+        Assert.All(counters.Where(c => c.IsAlive()), c => Assert.Equal(3, c.Updates));
+    }
+}
