@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velk.Client.Boot;
+using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
@@ -213,10 +214,18 @@ public sealed class DataProcessSceneTests : IDisposable
         Assert.Equal(before, f.Process.playerShowData);
     }
 
-    /// <summary>Makes the scene manager switch from one map to the other in place.</summary>
+    /// <summary>Two maps drawn from one scene: the second is switched to in place from the first.</summary>
     private void MakeInPlace(int from, int to)
     {
-        f.Scene!.TEMPADD = id => id == to;
-        _ = from;
+        AppFacade.Instance.AddManager<DataTableManager>(ManagerName.DataTable);
+        f.Lua.DoString($$"""
+            DataTableManager = DataTableManager or {}
+            DataTableManager.GetData = function(id, name)
+              if name == "mapData" and (id == {{from}} or id == {{to}}) then
+                return { resource = "m{{from}}", addSceneType = 1, type = 1, music = "" }
+              end
+            end
+            """);
+        f.Scene!.sceneID = from;
     }
 }
