@@ -107,6 +107,7 @@ public sealed class ComponentRegistry
         r.Register<SkinnedMeshRenderer>();
         r.Register<Camera>();
         r.Register<Light>();
+        r.Register<Animation.Animator>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>
