@@ -29,6 +29,7 @@ public sealed class SceneManagerTests : IDisposable
             [1003] = map(1, "m1003", "1001", 0, 1, "bg_m1001", "", ""),
             [1004] = map(1, "m1001", "", 1, 0, "bg_m1001", "", ""),
             [10402] = map(1, "m10402", "", 0, 0, "", "", ""),
+            [1005] = map(1, "../x", "1003", 0, 0, "", "", ""),
           },
           guochangData = {
             [1] = { level_min = 1, level_max = 999, weight1 = 5000, weight2 = 5000, image1 = "LoadingBg1", image2 = "LoadingBg2" },
@@ -42,6 +43,7 @@ public sealed class SceneManagerTests : IDisposable
         calls = {}
         Network = {}
         function Network.OnNavMeshEnd(b) calls[#calls + 1] = "OnNavMeshEnd " .. tostring(b) end
+        function Network.OnStartLoadScene() calls[#calls + 1] = "OnStartLoadScene" error("broken script") end
         Game = {}
         function Game.LoadBackgroundByScene() calls[#calls + 1] = "LoadBackgroundByScene" end
         """;
@@ -143,6 +145,35 @@ public sealed class SceneManagerTests : IDisposable
     {
         for (int i = 0; i < frames && !done(); i++) _f.Host.Step(1f / 60f);
         return done();
+    }
+
+    [Fact]
+    public void Names_from_the_tables_reach_paths_only_through_the_bundle_name_check_and_a_failing_script_stops_nothing()
+    {
+        Scenes.loadBG = "../LoadingBg1";
+        Globals.Instance.playerLevel = 5000;        // no row: the background stays as it is
+        int ends = 0;
+        Messenger.AddListener("E_LoadSceneEnd", () => ends++);
+        Announce(1005);
+        Assert.True(StepUntil(() => ends == 1), "the load of a refused scene bundle never ended");
+        Assert.Contains(_f.Errors, e => e.Contains("refused UI package name: ../LoadingBg1"));
+        Assert.Contains(_f.Errors, e => e.Contains("refused bundle name") && e.Contains("../x"));
+        Assert.Contains(_f.Errors, e => e.Contains("Network.OnStartLoadScene") && e.Contains("broken script"));
+        Assert.False(Scenes.bLoadingScene);
+        Assert.False(Directory.Exists(Path.Combine(Util.DataPath, "..", "x")));
+    }
+
+    [Fact]
+    public void A_load_overtaken_within_its_second_starts_no_additive_scenes()
+    {
+        Announce(1001);
+        Assert.True(StepUntil(() => ScriptCalls().Contains("OnStartLoadScene")), "the scene bundle load never began");
+        _f.Lines.Clear();
+        Announce(0);                    // back to login before the additive scenes are due
+        _f.Host.Run(120, 1f / 60f);
+        Assert.DoesNotContain(_f.Lines, l => l.Message.Contains("m1003"));
+        // as before: a return to login mid-load leaves the loading screen as it is
+        Assert.Equal(0, Scenes.sceneID);
     }
 
     // ------------------------------------------------------------------ switching in place
