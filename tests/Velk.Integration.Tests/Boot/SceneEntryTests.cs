@@ -49,6 +49,7 @@ public sealed class SceneEntryTests
     {
         var build = SampleBuilds.Get("1.0.1");
         var c = await BootClient.StartAsync(build, build);
+        AppConst.bDebugLog = true;
         var trace = new Trace();
         c.Boot();
         return (c, trace);
@@ -79,6 +80,8 @@ public sealed class SceneEntryTests
         }), "no arrival in 1001:\n" + trace + "\n" + c.Errors);
 
         Assert.Equal([1001], c.Scenes.Requested);
+        // the debug log names the load and the arrival
+        Assert.True(c.LogHas("load scene 1001 (m1001)") && c.LogHas("E_EnterScene 1001"));
         // the loading screen: full size above everything, a tip from the tips table, a background drawn by level
         Assert.NotNull(screen);
         Assert.Equal(("Loading_Main", 1000), (screen!.GameObject.Name, screen.SortingOrder));
