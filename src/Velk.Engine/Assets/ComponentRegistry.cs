@@ -106,6 +106,8 @@ public sealed class ComponentRegistry
         r.Register<SkinnedMeshRenderer>();
         r.Register<Camera>();
         r.Register<Light>();
+        r.Register<Navigation.NavAgent>();
+        r.Register<Navigation.NavObstacle>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>
