@@ -37,7 +37,9 @@ internal sealed class LocalDefault : IAsyncDisposable
         ld._game = new ScriptedGameServer();
         try
         {
-            LoginScript.FromContent(contentSources).Attach(ld._game);
+            var login = LoginScript.FromContent(contentSources);
+            login.Attach(ld._game);
+            new SceneScript(login).Attach(ld._game);
         }
         catch (Exception ex) when (ex is IOException or FormatException)
         {

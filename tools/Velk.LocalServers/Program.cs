@@ -62,7 +62,12 @@ internal static class Program
             {
                 game = new ScriptedGameServer(gamePort.Value);
                 // logins are answered from the login.proto of the repository's content/ sources
-                if (FindContentSources() is { } sources) LoginScript.FromContent(sources).Attach(game);
+                if (FindContentSources() is { } sources)
+                {
+                    var login = LoginScript.FromContent(sources);
+                    login.Attach(game);
+                    new SceneScript(login).Attach(game);
+                }
                 else Console.Error.WriteLine("content/ sources not found: logins are not answered");
                 game.Start();
                 Console.WriteLine("game 127.0.0.1:" + game.Port);

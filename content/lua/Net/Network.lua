@@ -17,4 +17,9 @@ function Network.OnSocket(id, buffer)
   end
 end
 
+-- The host has set the new scene up for play (camera, weather, music).
+function Network.OnLoadSceneEnd()
+  LuaManager.Scene:HideMonsterOrPlayerOrEffect(false, false, false)
+end
+
 return Network

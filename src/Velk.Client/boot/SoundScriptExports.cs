@@ -13,6 +13,6 @@ public static class SoundScriptExports
     [
         new("SoundManager", typeof(SoundManager),
             "IsCanPlayBacksound", "PlayBacksound", "PlayFightAudioClip", "PlayNpcAudioClip", "PlaySoundEffect", "SetBacksoundVolume"),
-        new("SceneManager", typeof(SceneManager), "PlayBackSound=PlayBackSoundForScript"),
+        SceneScriptExports.Row,
     ];
 }

@@ -42,7 +42,6 @@ public sealed class ComponentEntry
     public bool TrySet(Component c, JsonProperty field, TemplateContext ctx)
     {
         var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(field);
-        if (raw.IndexOf((byte)'\\') >= 0 || !System.Text.Ascii.IsValid(raw)) return TrySet(c, field.Name, field.Value, ctx);
         var byName = _utf8Setters;
         if (byName == null)
         {
@@ -52,7 +51,9 @@ public sealed class ComponentEntry
                 if (System.Text.Ascii.IsValid(name)) d[System.Text.Encoding.ASCII.GetBytes(name)] = setter;
             _utf8Setters = byName = new(d.GetAlternateLookup<ReadOnlySpan<byte>>());
         }
-        if (!byName.Value.TryGetValue(raw, out var s)) return false;
+        if (!byName.Value.TryGetValue(raw, out var s))
+            // an escaped or non-ASCII name is compared as text
+            return (raw.IndexOf((byte)'\\') >= 0 || !System.Text.Ascii.IsValid(raw)) && TrySet(c, field.Name, field.Value, ctx);
         s(c, field.Value, ctx);
         return true;
     }

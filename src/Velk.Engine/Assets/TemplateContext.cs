@@ -35,6 +35,10 @@ public sealed class TemplateContext
     private readonly Dictionary<byte[], Mesh>.AlternateLookup<ReadOnlySpan<byte>> _primitives
         = new Dictionary<byte[], Mesh>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
+    /// <summary>The last shared asset (a reference or a primitive) each object value gave, with the type it was made for.</summary>
+    private readonly Dictionary<byte[], (Type Type, Asset Asset)>.AlternateLookup<ReadOnlySpan<byte>> _shared
+        = new Dictionary<byte[], (Type Type, Asset Asset)>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
+
     /// <summary>Assets resolved during this read, by the JSON text of the reference and the wanted type.</summary>
     private readonly Dictionary<byte[], List<(Type Type, object? Asset)>>.AlternateLookup<ReadOnlySpan<byte>> _resolved
         = new Dictionary<byte[], List<(Type Type, object? Asset)>>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
@@ -73,14 +77,29 @@ public sealed class TemplateContext
     {
         try
         {
-            var m = Markers.Of(v);
+            var kind = v.ValueKind;
+            ReadOnlySpan<byte> raw = default;
+            if (kind == JsonValueKind.Object)
+            {
+                // an object written the same way for the same type gives the same shared asset: reuse it
+                raw = JsonMarshal.GetRawUtf8Value(v);
+                if (_shared.TryGetValue(raw, out var known) && known.Type == type)
+                {
+                    set(target, known.Asset);
+                    return;
+                }
+            }
+            var m = kind == JsonValueKind.Object ? Markers.Of(v) : default;
             if (m.Ref.ValueKind != JsonValueKind.Undefined)
             {
                 string? comp = m.Component.ValueKind != JsonValueKind.Undefined ? m.Component.GetString() : null;
                 _refs.Add((m.Ref.GetString() ?? "", comp, type, x => set(target, x), where));
                 return;
             }
-            if (ConvertValue(v, type, where, m, out var result)) set(target, result);
+            if (!ConvertValue(v, kind, type, where, m, out var result)) return;
+            if (result is Asset asset && (m.Asset.ValueKind != JsonValueKind.Undefined || m.Primitive.ValueKind != JsonValueKind.Undefined))
+                _shared[raw] = (type, asset);
+            set(target, result);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
         {
@@ -133,28 +152,31 @@ public sealed class TemplateContext
         public JsonElement Builtin { get; init; }
         public JsonElement Name { get; init; }
 
+        private static readonly byte[][] MarkerNames = [.. new[] { "$asset", "name", "$primitive", "$ref", "component", "$builtin" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+
         public static Markers Of(JsonElement v)
         {
             if (v.ValueKind != JsonValueKind.Object) return default;
             JsonElement r = default, c = default, p = default, a = default, b = default, n = default;
             foreach (var m in v.EnumerateObject())
             {
-                var key = TemplateReader.Name(m);
-                if (key.SequenceEqual("$asset"u8)) a = m.Value;
-                else if (key.SequenceEqual("name"u8)) n = m.Value;
-                else if (key.SequenceEqual("$primitive"u8)) p = m.Value;
-                else if (key.SequenceEqual("$ref"u8)) r = m.Value;
-                else if (key.SequenceEqual("component"u8)) c = m.Value;
-                else if (key.SequenceEqual("$builtin"u8)) b = m.Value;
+                switch (TemplateReader.Which(m, MarkerNames))
+                {
+                    case 0: a = m.Value; break;
+                    case 1: n = m.Value; break;
+                    case 2: p = m.Value; break;
+                    case 3: r = m.Value; break;
+                    case 4: c = m.Value; break;
+                    case 5: b = m.Value; break;
+                }
             }
             return new Markers { Ref = r, Component = c, Primitive = p, Asset = a, Builtin = b, Name = n };
         }
     }
 
-    private bool ConvertValue(JsonElement v, Type type, string where, in Markers m, out object? result)
+    private bool ConvertValue(JsonElement v, JsonValueKind kind, Type type, string where, in Markers m, out object? result)
     {
         result = null;
-        var kind = v.ValueKind;
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable != null)
         {
@@ -301,7 +323,7 @@ public sealed class TemplateContext
 
     private void ConvertValueInto(JsonElement v, Type type, Action<object?> assign, string where)
     {
-        if (ConvertValue(v, type, where, Markers.Of(v), out var r)) assign(r);
+        if (ConvertValue(v, v.ValueKind, type, where, Markers.Of(v), out var r)) assign(r);
     }
 
     private Mesh? Primitive(JsonElement v, JsonElement primitive, string where)
@@ -331,12 +353,13 @@ public sealed class TemplateContext
     internal static void ReadFloats(JsonElement v, Span<float> dst)
     {
         var n = dst.Length;
-        if (v.ValueKind == JsonValueKind.Number)
+        var kind = v.ValueKind;
+        if (kind == JsonValueKind.Number)
         {
             dst.Fill(Float(v));
             return;
         }
-        if (v.ValueKind == JsonValueKind.Object)
+        if (kind == JsonValueKind.Object)
         {
             for (var i = 0; i < n; i++)
             {
@@ -345,7 +368,7 @@ public sealed class TemplateContext
             }
             return;
         }
-        if (v.ValueKind != JsonValueKind.Array) throw new FormatException("expected an array of numbers");
+        if (kind != JsonValueKind.Array) throw new FormatException("expected an array of numbers");
         var k = 0;
         foreach (var e in v.EnumerateArray())
         {

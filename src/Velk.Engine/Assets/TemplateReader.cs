@@ -73,16 +73,18 @@ public static class TemplateReader
         JsonElement n = default, layer = default, tag = default, active = default, pos = default, rot = default, scale = default, comps = default, children = default;
         foreach (var p in e.EnumerateObject())
         {
-            var key = Name(p);
-            if (key.SequenceEqual("name"u8)) n = p.Value;
-            else if (key.SequenceEqual("position"u8)) pos = p.Value;
-            else if (key.SequenceEqual("rotation"u8)) rot = p.Value;
-            else if (key.SequenceEqual("components"u8)) comps = p.Value;
-            else if (key.SequenceEqual("children"u8)) children = p.Value;
-            else if (key.SequenceEqual("scale"u8)) scale = p.Value;
-            else if (key.SequenceEqual("layer"u8)) layer = p.Value;
-            else if (key.SequenceEqual("tag"u8)) tag = p.Value;
-            else if (key.SequenceEqual("active"u8)) active = p.Value;
+            switch (Which(p, NodeMembers))
+            {
+                case 0: n = p.Value; break;
+                case 1: pos = p.Value; break;
+                case 2: rot = p.Value; break;
+                case 3: comps = p.Value; break;
+                case 4: children = p.Value; break;
+                case 5: scale = p.Value; break;
+                case 6: layer = p.Value; break;
+                case 7: tag = p.Value; break;
+                case 8: active = p.Value; break;
+            }
         }
         var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : defaultName ?? DefaultChildName(childIndex);
         var go = GameObject.CreateTemplate(name);
@@ -110,10 +112,12 @@ public static class TemplateReader
                 JsonElement type = default, enabled = default, fields = default;
                 foreach (var p in c.EnumerateObject())
                 {
-                    var key = Name(p);
-                    if (key.SequenceEqual("type"u8)) type = p.Value;
-                    else if (key.SequenceEqual("fields"u8)) fields = p.Value;
-                    else if (key.SequenceEqual("enabled"u8)) enabled = p.Value;
+                    switch (Which(p, ComponentMembers))
+                    {
+                        case 0: type = p.Value; break;
+                        case 1: fields = p.Value; break;
+                        case 2: enabled = p.Value; break;
+                    }
                 }
                 var entry = ctx.ComponentType(type, registry);
                 if (entry == null)
@@ -143,11 +147,23 @@ public static class TemplateReader
         return go;
     }
 
-    /// <summary>A member's name as UTF-8: its text as written, or unescaped when it holds escapes.</summary>
-    internal static ReadOnlySpan<byte> Name(JsonProperty p)
+    private static readonly byte[][] NodeMembers = [.. new[] { "name", "position", "rotation", "components", "children", "scale", "layer", "tag", "active" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+    private static readonly byte[][] ComponentMembers = [.. new[] { "type", "fields", "enabled" }.Select(System.Text.Encoding.UTF8.GetBytes)];
+
+    /// <summary>
+    /// Which of <paramref name="names"/> a member has, or -1. Its name is compared as written; only
+    /// a name matching none that holds an escape is unescaped and compared again.
+    /// </summary>
+    internal static int Which(JsonProperty p, byte[][] names)
     {
         var raw = JsonMarshal.GetRawUtf8PropertyName(p);
-        return raw.IndexOf((byte)'\\') < 0 ? raw : System.Text.Encoding.UTF8.GetBytes(p.Name);
+        for (var i = 0; i < names.Length; i++)
+            if (raw.SequenceEqual(names[i])) return i;
+        if (raw.IndexOf((byte)'\\') < 0) return -1;
+        ReadOnlySpan<byte> unescaped = System.Text.Encoding.UTF8.GetBytes(p.Name);
+        for (var i = 0; i < names.Length; i++)
+            if (unescaped.SequenceEqual(names[i])) return i;
+        return -1;
     }
 
     private static float F(JsonElement a, int i) => TemplateContext.Float(a[i]);

@@ -72,6 +72,8 @@ public abstract class Behaviour : Component
     private bool _enabled = true;
     /// <summary>Its running routines (made with the first one: most behaviours never start any).</summary>
     internal List<Routine>? routines;
+    /// <summary>Timed-call entries of this behaviour still in its world's list (destroying one with none skips the search).</summary>
+    internal int timedCalls;
 
     public bool Enabled
     {

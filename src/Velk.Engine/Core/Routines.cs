@@ -97,7 +97,7 @@ internal sealed class RoutineScheduler(World world)
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"routine on {r.owner?.Name}");
+                Log.Exception(ex, r.owner is { } o ? World.Describe("routine", o) : "routine");
                 Finish(r);
                 return;
             }
@@ -149,7 +149,7 @@ internal sealed class RoutineScheduler(World world)
             case WaitUntil u:
                 if (endOfFrame) return false;
                 try { return u.Predicate(); }
-                catch (Exception ex) { Log.Exception(ex, "routine wait predicate"); Finish(r); return false; }
+                catch (Exception ex) { Log.Exception(ex, r.owner is { } o ? World.Describe("routine wait", o) : "routine wait"); Finish(r); return false; }
             case Routine other: return !endOfFrame && other.IsDone;
             case AsyncOperation op: return !endOfFrame && op.IsDone;
             default: return !endOfFrame && c.FrameCount > r.waitFrame;

@@ -33,6 +33,7 @@ internal sealed class TimedCalls(World world)
         }
         var action = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
         _entries.Add(new Entry { Owner = owner, Name = name, Action = action, Due = world.Clock.Time + Math.Max(0f, delay), Period = period });
+        owner.timedCalls++;
     }
 
     private static MethodInfo? Lookup(Type t, string name)
@@ -47,6 +48,7 @@ internal sealed class TimedCalls(World world)
 
     public bool IsInvoking(Behaviour owner, string? name)
     {
+        if (owner.timedCalls == 0) return false;
         foreach (var e in _entries)
             if (!e.Cancelled && e.Owner == owner && (name is null || e.Name == name)) return true;
         return false;
@@ -54,6 +56,7 @@ internal sealed class TimedCalls(World world)
 
     public void Cancel(Behaviour owner, string? name)
     {
+        if (owner.timedCalls == 0) return;
         foreach (var e in _entries)
             if (e.Owner == owner && (name is null || e.Name == name)) e.Cancelled = true;
     }
@@ -72,8 +75,13 @@ internal sealed class TimedCalls(World world)
             if (e.Period < 0) e.Cancelled = true;
             else e.Due += Math.Max(e.Period, 1e-6);
             try { e.Action(); }
-            catch (Exception ex) { Log.Exception(ex, $"{e.Owner.GetType().Name}.{e.Name}"); }
+            catch (Exception ex) { Log.Exception(ex, World.Describe("timed call " + e.Name, e.Owner)); }
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        _entries.RemoveAll(static e =>
+        {
+            if (!e.Cancelled) return false;
+            e.Owner.timedCalls--;
+            return true;
+        });
     }
 }

@@ -37,7 +37,7 @@ public sealed class NavAgent : Behaviour
     public bool IsOnNavMesh { get { Sync(); return _onMesh; } }
     public bool HasPath { get { Sync(); return _hasPath; } }
     public bool PathPending => false;
-    public NavPathStatus PathStatus { get { Sync(); return _hasPath ? _path.Status : NavPathStatus.Invalid; } }
+    public NavPathStatus PathStatus { get { Sync(); return _hasPath ? _path.status : NavPathStatus.PathInvalid; } }
     public Vector3 Velocity { get { Sync(); return _velocity; } }
 
     /// <summary>A copy of the current path.</summary>
@@ -61,7 +61,7 @@ public sealed class NavAgent : Behaviour
             if (!_hasPath) return 0;
             var pos = Transform.Position;
             float d = 0;
-            for (int i = _next; i < _path.corners.Count; i++) { d += Vector3.Distance(pos, _path.corners[i]); pos = _path.corners[i]; }
+            for (int i = _next; i < _path._corners.Count; i++) { d += Vector3.Distance(pos, _path._corners[i]); pos = _path._corners[i]; }
             return d;
         }
     }
@@ -69,7 +69,7 @@ public sealed class NavAgent : Behaviour
     /// <summary>Setting plans at once; reading gives the mapped end of the path, else the object's position.</summary>
     public Vector3 Destination
     {
-        get { Sync(); return _hasPath ? _path.corners[^1] : Transform.Position; }
+        get { Sync(); return _hasPath ? _path._corners[^1] : Transform.Position; }
         set => SetDestination(value);
     }
 
@@ -206,7 +206,7 @@ public sealed class NavAgent : Behaviour
             float left = RemainingDistance;
             step = Math.Min(step, Math.Max(0, left - StoppingDistance));
         }
-        var corners = _path.corners;
+        var corners = _path._corners;
         while (step > 0 && _next < corners.Count)
         {
             var c = corners[_next];
@@ -248,10 +248,10 @@ public sealed class NavAgent : Behaviour
     {
         if (_grid is null) return false;
         var from = Transform.Position;
-        for (int i = _next; i < _path.corners.Count; i++)
+        for (int i = _next; i < _path._corners.Count; i++)
         {
-            if (!NavWorld.LineClear(_grid, AreaMask, from, _path.corners[i])) return false;
-            from = _path.corners[i];
+            if (!NavWorld.LineClear(_grid, AreaMask, from, _path._corners[i])) return false;
+            from = _path._corners[i];
         }
         return true;
     }

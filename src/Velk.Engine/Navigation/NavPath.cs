@@ -2,24 +2,35 @@ using System.Numerics;
 
 namespace Velk.Engine.Navigation;
 
-public enum NavPathStatus { Complete, Partial, Invalid }
+/// <summary>How far a path query got.</summary>
+public enum NavPathStatus { PathComplete = 0, PathPartial = 1, PathInvalid = 2 }
 
-/// <summary>A planned path: its corners from the mapped start to the mapped end, and how far it got.</summary>
+/// <summary>The result of a path query: its status and the corner points from the mapped start to the mapped end.</summary>
 public sealed class NavPath
 {
-    internal readonly List<Vector3> corners = [];
+    internal readonly List<Vector3> _corners = [];
 
-    public NavPathStatus Status { get; internal set; } = NavPathStatus.Invalid;
+    public NavPathStatus status { get; set; } = NavPathStatus.PathInvalid;
 
-    /// <summary>A copy of the corners.</summary>
-    public Vector3[] Corners => [.. corners];
-    public int CornerCount => corners.Count;
-    public Vector3 GetCorner(int index) => corners[index];
+    /// <summary>A copy of the corner points, start first.</summary>
+    public Vector3[] corners => _corners.ToArray();
 
+    public int CornerCount => _corners.Count;
+    public Vector3 GetCorner(int index) => _corners[index];
+
+    /// <summary>Replaces the corners (a path query fills them).</summary>
+    public void SetCorners(IEnumerable<Vector3> points, NavPathStatus pathStatus)
+    {
+        _corners.Clear();
+        _corners.AddRange(points);
+        status = pathStatus;
+    }
+
+    /// <summary>Forgets the corners; the path reads as invalid until it is filled again.</summary>
     public void ClearCorners()
     {
-        corners.Clear();
-        Status = NavPathStatus.Invalid;
+        _corners.Clear();
+        status = NavPathStatus.PathInvalid;
     }
 
     /// <summary>Length along the corners.</summary>
@@ -28,17 +39,12 @@ public sealed class NavPath
         get
         {
             float d = 0;
-            for (int i = 1; i < corners.Count; i++) d += Vector3.Distance(corners[i - 1], corners[i]);
+            for (int i = 1; i < _corners.Count; i++) d += Vector3.Distance(_corners[i - 1], _corners[i]);
             return d;
         }
     }
 
-    internal void CopyFrom(NavPath other)
-    {
-        corners.Clear();
-        corners.AddRange(other.corners);
-        Status = other.Status;
-    }
+    internal void CopyFrom(NavPath other) => SetCorners(other._corners, other.status);
 }
 
 /// <summary>Where a position maps onto the grids.</summary>

@@ -153,8 +153,8 @@ public sealed class NavWorld : WorldSystem
         if (!IsFinite(to) || !SampleGrid(grid, to, MapDistance, areaMask, out var end, out int endCell)) { grid = null; return false; }
         bool complete = Search(grid, startCell, endCell, areaMask, _chain);
         var goalPoint = complete ? end.Position : grid.CellCenter(_chain[^1] % grid.Columns, _chain[^1] / grid.Columns);
-        Pull(grid, areaMask, start.Position, goalPoint, _chain, path.corners);
-        path.Status = complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        Pull(grid, areaMask, start.Position, goalPoint, _chain, path._corners);
+        path.status = complete ? NavPathStatus.PathComplete : NavPathStatus.PathPartial;
         return true;
     }
 

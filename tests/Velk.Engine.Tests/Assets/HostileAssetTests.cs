@@ -184,6 +184,43 @@ public sealed class HostileAssetTests : IDisposable
     }
 
     [Fact]
+    public void Member_names_written_with_escapes_read_as_their_text()
+    {
+        var mat = AssetBundle.LoadFromMemory(new BundleWriter().Add("m", AssetKind.Material, Json("{ \"shader\": \"Velk/Lit\" }")).ToBytes(), "esc/mat.pkg3d")!;
+        var json = """
+            { "n\u0061me": "esc", "p\u006fsition": [1, 2, 3],
+              "comp\u006fnents": [ { "typ\u0065": "Holder", "f\u0069elds": { "R\u0061nge": { "m\u0061x": 4 }, "M\u0061terials": [ { "\u0024asset": "esc/mat", "n\u0061me": "m" } ] } } ],
+              "ch\u0069ldren": [ { "name": "kid" } ] }
+            """;
+        var t = TemplateReader.Read(Json(json), "t", _host.World.Components)!;
+        Assert.Equal("esc", t.Name);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), t.Transform.LocalPosition);
+        var h = t.GetComponent<Holder>()!;
+        Assert.Equal(4f, h.Range.Max);
+        Assert.Same(mat.LoadAsset<Material>("m"), Assert.Single(h.Materials));
+        Assert.NotNull(t.Transform.Find("kid"));
+    }
+
+    [Fact]
+    public void One_reference_written_alike_for_members_of_other_types_resolves_for_each_type()
+    {
+        var mat = AssetBundle.LoadFromMemory(new BundleWriter().Add("m", AssetKind.Material, Json("{ \"shader\": \"Velk/Lit\" }")).ToBytes(), "alike/mat.pkg3d")!;
+        var r = AssetRef("alike/mat", "m");
+        var json = $$"""
+            { "components": [
+                { "type": "Holder", "fields": { "Materials": [ {{r}} ] } },
+                { "type": "Camera", "fields": { "TargetTexture": {{r}} } },
+                { "type": "MeshRenderer", "fields": { "sharedMaterial": {{r}} } } ] }
+            """;
+        var t = TemplateReader.Read(Json(json), "t", _host.World.Components)!;
+        var m = mat.LoadAsset<Material>("m");
+        Assert.Same(m, Assert.Single(t.GetComponent<Holder>()!.Materials));
+        Assert.Null(t.GetComponent<Camera>()!.TargetTexture);
+        Assert.Same(m, t.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.True(Logged(LogLevel.Warning, "TargetTexture"));
+    }
+
+    [Fact]
     public void Whatever_a_decoder_throws_ends_the_load_as_failed_once()
     {
         AssetDecoders.Register("test-throws", _ => throw new MissingMethodException("no constructor"));

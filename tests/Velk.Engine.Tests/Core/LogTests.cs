@@ -24,22 +24,38 @@ public sealed class LogTests : IDisposable
 
     private sealed class Thrower : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("outer", new FormatException("the real cause"));
+        public string Where = "";
+        protected internal override void Update() { if (Where == "Update") Fail(); }
+        public void Later() => Fail();
+
+        public System.Collections.IEnumerator Steps()
+        {
+            yield return null;
+            Fail();
+        }
+
+        private static void Fail() => throw new InvalidOperationException("outer", new FormatException("the real cause"));
     }
 
     private static void Deep() => throw new FormatException("the real cause");
 
-    [Fact]
-    public void A_failing_callback_names_its_phase_component_type_and_object_path_and_keeps_the_inner_trace()
+    [Theory]
+    [InlineData("Update", "Update of Thrower on root/child: ")]
+    [InlineData("Invoke", "timed call Later of Thrower on root/child: ")]
+    [InlineData("routine", "routine of Thrower on root/child: ")]
+    public void A_failing_callback_names_its_phase_component_type_and_object_path_and_keeps_the_inner_trace(string where, string prefix)
     {
         var root = new GameObject("root");
         var child = new GameObject("child");
         child.Transform.SetParent(root.Transform);
-        child.AddComponent<Thrower>();
+        var t = child.AddComponent<Thrower>();
+        t.Where = where;
+        if (where == "Invoke") t.Invoke(nameof(Thrower.Later), 0f);
+        if (where == "routine") t.StartCoroutine(t.Steps());
         _host.Step(0.001f);
 
         var line = Assert.Single(_lines, e => e.Level == LogLevel.Exception);
-        Assert.StartsWith("Update of Thrower on root/child: InvalidOperationException: outer", line.Message);
+        Assert.StartsWith(prefix + "InvalidOperationException: outer", line.Message);
         Assert.Contains("---> FormatException: the real cause", line.StackTrace);
     }
 

@@ -31,29 +31,29 @@ public sealed class NavGridTests : IDisposable
 
     public static TheoryData<string, string[], int, NavPathStatus, float> Paths => new()
     {
-        { "open line", ["S...G"], -1, NavPathStatus.Complete, 4f },
+        { "open line", ["S...G"], -1, NavPathStatus.PathComplete, 4f },
         { "round a wall", [
             "S.#..",
             "..#..",
             "..#.G",
-            "....."], -1, NavPathStatus.Complete, 0 },
+            "....."], -1, NavPathStatus.PathComplete, 0 },
         { "enclosed goal ends next to the wall", [
             "S...###",
             "....#G#",
-            "....###"], -1, NavPathStatus.Partial, 0 },
+            "....###"], -1, NavPathStatus.PathPartial, 0 },
         { "no corner cutting", [
             "S#",
-            "#G"], -1, NavPathStatus.Partial, 0 },
+            "#G"], -1, NavPathStatus.PathPartial, 0 },
         { "mask 9 walks round area 4", [
             "S4G",
             "040",
-            "000"], 9, NavPathStatus.Complete, 0 },
+            "000"], 9, NavPathStatus.PathComplete, 0 },
         { "a mask with area 4 goes straight", [
             "S4G",
             "040",
-            "000"], 1 | 16, NavPathStatus.Complete, 2f },
+            "000"], 1 | 16, NavPathStatus.PathComplete, 2f },
         { "letters are areas 10 and up", [
-            "SaG"], 1 << 10 | 1, NavPathStatus.Complete, 2f },
+            "SaG"], 1 << 10 | 1, NavPathStatus.PathComplete, 2f },
     };
 
     [Theory]
@@ -66,9 +66,9 @@ public sealed class NavGridTests : IDisposable
         var s = Find(map, 'S'); var gl = Find(map, 'G');
         var path = new NavPath();
         Assert.True(Nav.CalculatePath(s, gl, mask, path));
-        Assert.Equal(status, path.Status);
+        Assert.Equal(status, path.status);
         Assert.Equal(s, path.GetCorner(0));
-        if (status == NavPathStatus.Complete) Assert.Equal(gl, path.GetCorner(path.CornerCount - 1));
+        if (status == NavPathStatus.PathComplete) Assert.Equal(gl, path.GetCorner(path.CornerCount - 1));
         else Assert.NotEqual(gl, path.GetCorner(path.CornerCount - 1));
         if (length > 0) Assert.Equal(length, path.Length, 3);
         AssertWalkable(grid, mask, path);
@@ -113,10 +113,10 @@ public sealed class NavGridTests : IDisposable
         Nav.AddGrid(Build(map));
         var path = new NavPath();
         Nav.CalculatePath(Find(map, 'S'), Find(map, 'G'), -1, path);
-        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(NavPathStatus.PathComplete, path.status);
         // over the top of the wall: start, one corner just past each end of the wall's top, goal
         Assert.InRange(path.CornerCount, 3, 4);
-        Assert.All(path.Corners[1..^1], c => Assert.Equal(-0.5f, c.Z));
+        Assert.All(path.corners[1..^1], c => Assert.Equal(-0.5f, c.Z));
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public sealed class NavGridTests : IDisposable
         Assert.Equal(new Vector3(0.5f, 0, 0), path.GetCorner(0));
         Assert.Equal(new Vector3(5f, 0, -0.5f), path.GetCorner(path.CornerCount - 1));
         Assert.False(Nav.CalculatePath(new Vector3(0.5f, 0, 3f), new Vector3(4.5f, 0, -0.5f), -1, path));
-        Assert.Equal(NavPathStatus.Invalid, path.Status);
+        Assert.Equal(NavPathStatus.PathInvalid, path.status);
         Assert.Equal(0, path.CornerCount);
         Assert.False(Nav.CalculatePath(Find(map, 'S'), new Vector3(20, 0, 0), -1, path));
         Assert.False(Nav.CalculatePath(Find(map, 'S'), new Vector3(float.NaN, 0, 0), -1, path));
@@ -148,16 +148,16 @@ public sealed class NavGridTests : IDisposable
         Nav.AddGrid(Build(map, walls));
         var path = new NavPath();
         Nav.CalculatePath(Find(map, 'S'), Find(map, 'G') with { Y = 0 }, -1, path);
-        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(NavPathStatus.PathComplete, path.status);
         // it goes down to the 0.3 m cell on the last row, never over the 0.5 m ones
-        Assert.Contains(path.Corners, c => c.Z < -2f && MathF.Abs(c.Y - 0.3f) < 1e-5f);
+        Assert.Contains(path.corners, c => c.Z < -2f && MathF.Abs(c.Y - 0.3f) < 1e-5f);
 
         float[][] high = [[0, 0.5f, 0], [0, 0.5f, 0], [0, 0.5f, 0]];
         using var other = new HeadlessHost();
         var nav = other.World.GetSystem<NavWorld>();
         nav.AddGrid(Build(map, high));
         nav.CalculatePath(Find(map, 'S'), Find(map, 'G'), -1, path);
-        Assert.Equal(NavPathStatus.Partial, path.Status);
+        Assert.Equal(NavPathStatus.PathPartial, path.status);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class NavGridTests : IDisposable
         Assert.False(grid.IsCarved(1, 1));
         var path = new NavPath();
         Nav.CalculatePath(Find(map, 'S'), Find(map, 'G'), -1, path);
-        Assert.Equal(NavPathStatus.Complete, path.Status);
+        Assert.Equal(NavPathStatus.PathComplete, path.status);
         AssertWalkable(grid, -1, path);
 
         a.Enabled = false;
@@ -301,7 +301,7 @@ public sealed class NavGridTests : IDisposable
             {
                 var a = new Vector3(Coord(rng), Coord(rng), Coord(rng)); var b = new Vector3(Coord(rng), Coord(rng), Coord(rng));
                 nav.CalculatePath(a, b, rng.Next(2) == 0 ? -1 : rng.Next(), path);
-                Assert.All(path.Corners, c => Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)));
+                Assert.All(path.corners, c => Assert.True(float.IsFinite(c.X) && float.IsFinite(c.Y) && float.IsFinite(c.Z)));
                 if (nav.SamplePosition(a, 5, -1, out var hit)) Assert.True(float.IsFinite(hit.Distance));
             }
         }

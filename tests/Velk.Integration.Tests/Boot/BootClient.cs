@@ -72,6 +72,9 @@ public sealed class BootClient : IAsyncDisposable
     public string Shipped { get; }
     public ResourceHost Server { get; private set; } = null!;
     public ScriptedGameServer GameServer { get; } = new();
+    public LoginScript Login { get; private set; } = null!;
+    /// <summary>The scene side of the game server (answers 103 with 104; sends a 104 on command).</summary>
+    public SceneScript Scenes { get; private set; } = null!;
     public HeadlessHost Host { get; private set; } = null!;
     public List<LogEntry> Log { get; } = [];
     /// <summary>(boot step, progress) at the end of every frame in which either changed.</summary>
@@ -87,7 +90,10 @@ public sealed class BootClient : IAsyncDisposable
     {
         var c = new BootClient(shipped, configure);
         c.Server = await ResourceHost.StartAsync(hostContent);
-        LoginScript.FromContent(ClientResourceFixture.RepoContent()).Attach(c.GameServer);
+        c.Login = LoginScript.FromContent(ClientResourceFixture.RepoContent());
+        c.Login.Attach(c.GameServer);
+        c.Scenes = new SceneScript(c.Login);
+        c.Scenes.Attach(c.GameServer);
         c.GameServer.Start();
         Velk.Engine.Core.Log.Subscribe(c.OnLog);
         c.StartClient();

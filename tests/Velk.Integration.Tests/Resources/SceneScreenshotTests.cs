@@ -31,6 +31,9 @@ public sealed class SceneScreenshotTests : IDisposable
         var model = GameObject.Instantiate(template);
         model.Transform.Position = new Vector3(0, 0, 0);
         var cam = Velk.Engine.Rendering.Camera.Main!;
+        // a low pose that sees the horizon (the map's own camera looks down at the entry point)
+        cam.Transform.Position = new Vector3(0, 4, -8);
+        cam.Transform.EulerAngles = new Vector3(20, 0, 0);
         Assert.Equal(Vector3.UnitZ, Vector3.Round(cam.Transform.Forward with { Y = 0 } / (cam.Transform.Forward with { Y = 0 }).Length()));
 
         var png = Path.Combine(TestOutput.Dir, "scene-m1001-model.png");

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using Velk.Protocol;
@@ -34,6 +35,9 @@ public sealed class LoginScript
     /// <summary>The accounts that logged in, in order.</summary>
     public List<string> Accounts { get; } = [];
 
+    /// <summary>The uid and name each session logged in with, by session id.</summary>
+    public ConcurrentDictionary<int, (long Uid, string Name)> Players { get; } = new();
+
     /// <summary>The name the answer gives an account.</summary>
     public static string NameOf(string account) => "hero_" + account;
 
@@ -53,7 +57,9 @@ public sealed class LoginScript
             return;
         }
         lock (Accounts) Accounts.Add(account);
-        var body = Answer(Interlocked.Increment(ref _nextUid) - 1, NameOf(account));
+        long uid = Interlocked.Increment(ref _nextUid) - 1;
+        Players[session.Id] = (uid, NameOf(account));
+        var body = Answer(uid, NameOf(account));
         var buffer = new ByteBuffer();
         buffer.WriteShort(LoginAnswerId);
         buffer.WriteBytesInPb(body);

@@ -22,6 +22,7 @@ function LoginCtrl.OnLoginAnswer(buffer)
   LoginCtrl.uid = answer.uid
   LoginCtrl.name = answer.name
   print("login ok " .. answer.name)
+  LuaManager.Network:SendChangeScene(1001)
 end
 
 Network.AddHandler(Login.SC_LOGIN, LoginCtrl.OnLoginAnswer)

@@ -1,0 +1,16 @@
+using Velk.Scripting;
+
+namespace Velk.Client.Scene;
+
+/// <summary>
+/// The scene manager's members the scripts see; of its two music services only the pause form.
+/// The row travels with the sound rows, since the scene music is part of what they expose.
+/// </summary>
+public static class SceneScriptExports
+{
+    public static readonly ScriptClass Row =
+        new("SceneManager", typeof(SceneManager),
+            "AddSceneID", "GetNextLoadScene", "IsAddScene", "LoadSceneByStage", "LoadSceneAsyncByStage",
+            "ShowProgressValue", "HideLoading", "ResetSceneType", "PlayShuiWen", "HideMonsterOrPlayerOrEffect",
+            "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni");
+}
