@@ -107,6 +107,7 @@ public sealed class ComponentRegistry
         r.Register<SkinnedMeshRenderer>();
         r.Register<Camera>();
         r.Register<Light>();
+        r.Register<Animation.Animator>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();
     }

@@ -55,6 +55,7 @@ public static class WorldSystems
         static () => new UI.UIStage(),
         static () => new Tweens.TweenManager(),
         static () => new Audio.AudioSystem(),
+        static () => new Animation.AnimatorSystem(),
         static () => new Navigation.NavWorld(),
     ];
 
