@@ -108,6 +108,7 @@ public sealed class ComponentRegistry
         r.Register<Camera>();
         r.Register<Light>();
         r.Register<Animation.Animator>();
+        r.Register<ParticleSystem>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();
     }
