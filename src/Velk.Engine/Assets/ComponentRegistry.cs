@@ -110,6 +110,9 @@ public sealed class ComponentRegistry
         r.Register<Animation.Animator>();
         r.Register<CameraShake>();
         r.Register<BlobShadow>();
+        r.Register<ParticleSystem>();
+        r.Register<Navigation.NavAgent>();
+        r.Register<Navigation.NavObstacle>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>

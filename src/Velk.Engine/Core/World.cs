@@ -15,8 +15,12 @@ public enum FramePhase
     Async,
     /// <summary>Animators evaluate.</summary>
     Animators,
+    /// <summary>After the late updates, before drawing (particle systems step here).</summary>
+    AfterLateUpdate,
     /// <summary>Drawing: off-screen cameras, the main camera, image effects, the UI.</summary>
     Render,
+    /// <summary>Right after the updates, before the timed calls (navigation agents step).</summary>
+    AfterUpdate,
 }
 
 /// <summary>The running engine: objects, scenes, clocks and the frame loop.</summary>
@@ -337,6 +341,7 @@ public sealed class World : IDisposable
         // 5. updates
         RunPendingStarts();
         Dispatch<UpdateCall>(_updaters);
+        RunPhase(FramePhase.AfterUpdate);
         // 6. timed calls, then routines
         TimedCalls.Tick();
         Routines.Tick(endOfFrame: false);
@@ -347,6 +352,7 @@ public sealed class World : IDisposable
         RunPhase(FramePhase.Animators);
         // 9. late updates
         Dispatch<LateUpdateCall>(_lateUpdaters);
+        RunPhase(FramePhase.AfterLateUpdate);
         // 10. rendering
         if (BeginDraw is { } begin) GuardHost(begin, "begin drawing");
         RunPhase(FramePhase.Render);
