@@ -123,6 +123,33 @@ public sealed class RigAnimationTests : IDisposable
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Base Layer.Dead")); // holds
     }
 
+    [Theory]
+    [InlineData("Base Layer.Idle", true)]
+    [InlineData("Base Layer.Run", true)]
+    [InlineData("Base Layer.Dead", false)]
+    [InlineData("Base Layer.Dazuo", true)]
+    [InlineData("Base Layer.Collect", true)]
+    [InlineData("Base Layer.Jump", false)]
+    [InlineData("Ride_Machine.Ride_idle", true)]
+    [InlineData("Ride_Machine.Ride_run", true)]
+    [InlineData("Combo_Machine.Attack01", false)]
+    [InlineData("Combo_Machine.Attack04", false)]
+    [InlineData("Skill_Machine.Skill01", false)]
+    [InlineData("Skill_Machine.Skill04", false)]
+    [InlineData("Skill_Machine.Skill07", false)]
+    [InlineData("Hit_Machine.Hit", false)]
+    public void The_humanoid_plays_each_state_by_its_full_path_in_layer_0(string path, bool loop)
+    {
+        using var host = new HeadlessHost();
+        var (_, a) = Body("113201");
+        a.Play(path, 0, 0f);
+        host.Step(0.01f);
+        var info = a.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName(path), path);
+        Assert.Equal(loop, info.Loop);
+        Assert.Equal(Animator.StringToHash(path), info.FullPathHash);
+    }
+
     [WindowFact]
     public void A_body_is_drawn_in_two_idle_poses_a_second_apart()
     {
