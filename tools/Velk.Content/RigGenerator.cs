@@ -89,17 +89,12 @@ public static class RigGenerator
                 var mesh = new JsonObject { ["$primitive"] = n.Primitive, ["size"] = Vec(n.Scale.Select(v => v * scale)) };
                 if (colors?[n.Name] is JsonArray c) mesh["color"] = c.DeepClone();
                 var sharedMaterial = new JsonObject { ["$asset"] = material, ["name"] = materialName };
-                if (animated)
-                    comps.Add(new JsonObject
-                    {
-                        ["type"] = "SkinnedMeshRenderer",
-                        ["fields"] = new JsonObject { ["sharedMesh"] = mesh, ["sharedMaterial"] = sharedMaterial },
-                    });
-                else
+                comps.Add(new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["mesh"] = mesh } });
+                comps.Add(new JsonObject
                 {
-                    comps.Add(new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["mesh"] = mesh } });
-                    comps.Add(new JsonObject { ["type"] = "MeshRenderer", ["fields"] = new JsonObject { ["sharedMaterial"] = sharedMaterial } });
-                }
+                    ["type"] = animated ? "SkinnedMeshRenderer" : "MeshRenderer",
+                    ["fields"] = new JsonObject { ["sharedMaterial"] = sharedMaterial },
+                });
             }
             child["components"] = comps;
             children.Add(child);
