@@ -125,7 +125,8 @@ public sealed class BootClient : IAsyncDisposable
             PersistentDataPath = Persistent,
             ShippedContentPath = Shipped,
             BuiltinPath = Path.Combine(ClientResourceFixture.RepoContent(), "builtin"),
-            Configure = _configure,
+            // the channel stand-in answers logins with the sample's own account
+            Configure = p => { p.Activity = new Velk.Engine.Platform.DesktopChannel("player"); _configure?.Invoke(p); },
         });
         ClientStart.BuildStartScene(Host.World);
         AppConst.WebUrl = Server.BaseUrl;
