@@ -169,6 +169,7 @@ public class SdkManager : Manager
     internal const int MaxRedactedValues = 32;
     private static readonly LinkedList<(string Value, Func<string, string> Redactor)> Redacted = new();
     private static readonly object RedactGate = new();
+    private static ConsoleStore? _redactStore;
 
     /// <summary>
     /// The result as it may appear in a log line: a "key=value&amp;..." text with every value whose key
@@ -220,14 +221,21 @@ public class SdkManager : Manager
         if (value.Length == 0) return;
         lock (RedactGate)
         {
+            var store = ConsoleStore.Shared;
+            if (!ReferenceEquals(store, _redactStore))
+            {
+                // a new store knows none of the values handed to the old one
+                Redacted.Clear();
+                _redactStore = store;
+            }
             foreach (var (v, _) in Redacted)
                 if (v == value) return;
-            Redacted.AddLast((value, ConsoleStore.Shared.RedactValue(value)));
+            Redacted.AddLast((value, store.RedactValue(value)));
             if (Redacted.Count > MaxRedactedValues)
             {
                 var old = Redacted.First!.Value;
                 Redacted.RemoveFirst();
-                ConsoleStore.Shared.RemoveRedactor(old.Redactor);
+                store.RemoveRedactor(old.Redactor);
             }
         }
     }

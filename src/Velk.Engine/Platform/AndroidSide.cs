@@ -94,7 +94,15 @@ public sealed class DesktopChannel : IActivity
 
     private readonly List<object?> _submitted = [];
 
-    public DesktopChannel(string account = DefaultAccount) => Account = account;
+    private readonly Func<string> _newToken;
+
+    /// <param name="account">The account every login answers with.</param>
+    /// <param name="newToken">Makes each login's token; 32 random hex digits unless given.</param>
+    public DesktopChannel(string account = DefaultAccount, Func<string>? newToken = null)
+    {
+        Account = account;
+        _newToken = newToken ?? (static () => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
+    }
 
     /// <summary>The account every login answers with.</summary>
     public string Account { get; }
@@ -108,7 +116,7 @@ public sealed class DesktopChannel : IActivity
         switch (method)
         {
             case "Login":
-                var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+                var token = _newToken();
                 long time = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
                 string result = $"account={Account}&userId={UserId}&time={time}&token={token}";
                 double due = world.Clock.UnscaledTime + LoginDelay;
@@ -139,7 +147,7 @@ public sealed class DesktopChannel : IActivity
 /// <summary>Checks of the names a script may pass to the device plugin.</summary>
 public static partial class PluginNames
 {
-    [GeneratedRegex("^[A-Za-z0-9_]+$", RegexOptions.CultureInvariant)]
+    [GeneratedRegex(@"^[A-Za-z0-9_]+\z", RegexOptions.CultureInvariant)]
     private static partial Regex NameRx();
 
     /// <summary>Letters, digits and underscores only, at most 128 of them.</summary>
