@@ -53,6 +53,15 @@ public sealed class ChannelLoginTests
             Assert.Equal("velk_test", LuaManager.Lua!.GetLuaState()!.DoString("return LoginCtrl.account")[0]);
             lock (c.Login.Accounts) Assert.Contains("velk_test", c.Login.Accounts);
 
+            // entering the map reports the role to the channel and shows the main view with full cells (a desktop is no phone)
+            Assert.True(c.StepUntil(() => channel.Submitted.Count > 0), "no role data after entering the map:\n" + c.Errors);
+            Assert.Matches(@"^3;1;local;\d+;hero_velk_test;1;0;0;10001$", Assert.IsType<string>(channel.Submitted[0]));
+            var view = LuaManager.Device!.mainView!;
+            Assert.True(view.IsShown);
+            Assert.Equal(5, LuaManager.Device.batteryCtrl!.SelectedIndex);
+            Assert.Equal(3, LuaManager.Device.signalCtrl!.SelectedIndex);
+            Assert.False(LuaManager.Device.IsInvoking(nameof(Velk.Client.Boot.DeviceInfoManager.UpdateUI)));
+
             // the account changes: the scripts log in again through the channel, with a new token
             channel.SendChangeAccount("account=velk_test&token=" + NewToken());
             Assert.True(c.StepUntil(() => { lock (tokens) return tokens.Count >= 3; }));
