@@ -109,6 +109,7 @@ public sealed class ComponentRegistry
         r.Register<Light>();
         r.Register<Animation.Animator>();
         r.Register<ParticleSystem>();
+        r.Register<WorldText>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();
     }
