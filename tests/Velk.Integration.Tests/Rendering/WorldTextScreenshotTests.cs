@@ -99,4 +99,26 @@ public sealed class WorldTextScreenshotTests
         Assert.True(plain.r > 180 && plain.g < 60 && plain.b < 60, $"plain square red, got {plain}");
         Assert.True(turned.r < 60 && turned.g > 100 && turned.b > 100, $"filtered square cyan, got {turned}");
     }
+
+    [WindowFact]
+    public void With_a_window_the_clipboard_is_the_window_s_and_the_text_stays_in_memory_afterwards()
+    {
+        using var host = new HeadlessHost();
+        var world = host.World;
+        string? read = null;
+        Type? during = null;
+        int frame = 0;
+        world.AddPhaseHandler(FramePhase.Async, () =>
+        {
+            if (++frame != 2) return;
+            during = world.Clipboard.GetType();
+            Velk.Engine.Platform.Clipboard.Text = "邀请码 VELK-42";
+            read = Velk.Engine.Platform.Clipboard.Text;
+        });
+        new RaylibHost(new RaylibHostOptions { Frames = 4, Passes = RaylibPasses.Standard() }).Run(world);
+        Assert.NotNull(during);
+        Assert.NotEqual(typeof(Velk.Engine.Platform.MemoryClipboard), during);
+        Assert.Equal("邀请码 VELK-42", read);
+        Assert.IsType<Velk.Engine.Platform.MemoryClipboard>(world.Clipboard);
+    }
 }
