@@ -39,6 +39,12 @@ public sealed class HeadInfoMgr
 
     public void ShowAllHeadInfo(bool bShow) => layer.Visible = bShow;
 
+    /// <summary>The team names shown under the players' bars, by uid.</summary>
+    public Dictionary<long, string> teamNames { get; } = [];
+
+    /// <summary>Sets the team name shown under a player's bar.</summary>
+    public void SetTeamName(long uid, string teamName) => teamNames[uid] = teamName;
+
     /// <summary>Disposes every bar of the pools (none are built yet).</summary>
     public void ClearHeadInfos() => clearCount++;
 }
