@@ -197,7 +197,15 @@ public class DataProcess
         {
             objects?.HideObjectInAddScene();
             LuaManager.SpawnerMgr?.HideObjectInAddScene();
-            ManagerName.Call(LuaManager.Lua, "Network.OnSceneEndNotLoad");
+            // a script error must not leave the local player where the previous map had it
+            try
+            {
+                ManagerName.Call(LuaManager.Lua, "Network.OnSceneEndNotLoad");
+            }
+            catch (Exception ex)
+            {
+                Util.LogError(NetLines, "Network.OnSceneEndNotLoad: " + ex.Message);
+            }
         }
         else
         {

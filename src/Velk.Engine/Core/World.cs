@@ -19,6 +19,8 @@ public enum FramePhase
     AfterLateUpdate,
     /// <summary>Drawing: off-screen cameras, the main camera, image effects, the UI.</summary>
     Render,
+    /// <summary>Right after the updates, before the timed calls (navigation agents step).</summary>
+    AfterUpdate,
 }
 
 /// <summary>The running engine: objects, scenes, clocks and the frame loop.</summary>
@@ -75,6 +77,8 @@ public sealed class World : IDisposable
     public MainThreadQueue MainQueue { get; } = new();
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
+    /// <summary>The clipboard: a window host puts the window's in; without one the text stays here.</summary>
+    public Velk.Engine.Platform.IClipboard Clipboard { get; set; } = new Velk.Engine.Platform.MemoryClipboard();
     public PlatformProfile Profile { get; }
     public PreferenceStore Preferences { get; }
     public ApplicationState App { get; } = new();
@@ -339,6 +343,7 @@ public sealed class World : IDisposable
         // 5. updates
         RunPendingStarts();
         Dispatch<UpdateCall>(_updaters);
+        RunPhase(FramePhase.AfterUpdate);
         // 6. timed calls, then routines
         TimedCalls.Tick();
         Routines.Tick(endOfFrame: false);

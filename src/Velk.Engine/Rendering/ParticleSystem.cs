@@ -95,7 +95,7 @@ public sealed class ParticleSystem : Behaviour
     private float _simulationSpeed = 1f;
     private int _maxParticles = 1000;
     private float _rate = 10f;
-    private float _startSizeMultiplier = 1f, _startSpeedMultiplier = 1f, _startRotationMultiplier = 1f, _startLifetimeMultiplier = 1f;
+    private float _startSizeMultiplier = 1f, _startSpeedMultiplier = 1f, _startRotationMultiplier = 1f;
     private float _gravityModifier;
 
     public bool Looping = true;
@@ -131,7 +131,6 @@ public sealed class ParticleSystem : Behaviour
     public float StartSizeMultiplier { get => _startSizeMultiplier; set => _startSizeMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
     public float StartSpeedMultiplier { get => _startSpeedMultiplier; set => _startSpeedMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
     public float StartRotationMultiplier { get => _startRotationMultiplier; set => _startRotationMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
-    public float StartLifetimeMultiplier { get => _startLifetimeMultiplier; set => _startLifetimeMultiplier = Clamp(value, 0f, MaxMagnitude, 1f); }
 
     [NotCloned] private Particle[] _particles = [];
     [NotCloned] private int _count;
@@ -139,6 +138,7 @@ public sealed class ParticleSystem : Behaviour
     [NotCloned] private float _time;        // seconds since the start, the delay included
     [NotCloned] private float _emitCarry;    // fraction of a particle owed by the rate
     [NotCloned] private uint _rng;
+    [NotCloned] internal int enabledIndex = -1;
 
     /// <summary>Emitting, or started and not stopped (a finished one-shot stops by itself once its last particle died).</summary>
     public bool IsPlaying => _playing && !_paused;
@@ -233,6 +233,7 @@ public sealed class ParticleSystem : Behaviour
     {
         Stop();
         Clear();
+        _time = 0f;
     }
 
     protected internal override void OnCloned(Component source, ICloneMap map)
@@ -240,6 +241,9 @@ public sealed class ParticleSystem : Behaviour
         // nested settings are the copy's own
         var s = (ParticleSystem)source;
         Shape = s.Shape is null ? new ParticleShape() : new ParticleShape { Type = s.Shape.Type, Radius = s.Shape.Radius, Angle = s.Shape.Angle, BoxSize = s.Shape.BoxSize };
+        Bursts = s.Bursts is null ? [] : [.. s.Bursts.Select(b => b is null ? null! : new ParticleBurst { Time = b.Time, Count = b.Count })];
+        SizeOverLifetime = s.SizeOverLifetime is null ? [] : [.. s.SizeOverLifetime.Select(k => k is null ? null! : new ParticleCurveKey { Time = k.Time, Value = k.Value })];
+        ColorOverLifetime = s.ColorOverLifetime is null ? [] : [.. s.ColorOverLifetime.Select(k => k is null ? null! : new ParticleColorKey { Time = k.Time, Color = k.Color })];
     }
 
     // ---------------------------------------------------------------- simulation
@@ -365,7 +369,7 @@ public sealed class ParticleSystem : Behaviour
                 Position = pos,
                 Velocity = dir * speed,
                 Age = 0f,
-                Lifetime = Math.Clamp(Pick(StartLifetime) * _startLifetimeMultiplier, 0f, MaxLifetime),
+                Lifetime = Math.Clamp(Pick(StartLifetime), 0f, MaxLifetime),
                 StartSize = Bound(Pick(StartSize) * _startSizeMultiplier * scale),
                 Rotation = Bound(Pick(StartRotation) * _startRotationMultiplier),
                 StartColor = Color.Lerp(StartColor.Min, StartColor.Max, NextFloat()),
@@ -527,19 +531,34 @@ public sealed class ParticleSystems : WorldSystem
         return s._seed;
     }
 
+    // each system knows its place in the list: enabling and disabling thousands (pooled effects) stays linear
     protected internal override void ComponentEnabled(Component c)
     {
-        if (c is ParticleSystem p && !_enabled.Contains(p)) _enabled.Add(p);
+        if (c is not ParticleSystem p || p.enabledIndex >= 0) return;
+        p.enabledIndex = _enabled.Count;
+        _enabled.Add(p);
     }
 
     protected internal override void ComponentDisabled(Component c)
     {
-        if (c is ParticleSystem p) _enabled.Remove(p);
+        if (c is ParticleSystem p) Remove(p);
     }
 
     protected internal override void ComponentDestroyed(Component c)
     {
-        if (c is ParticleSystem p) _enabled.Remove(p);
+        if (c is ParticleSystem p) Remove(p);
+    }
+
+    private void Remove(ParticleSystem p)
+    {
+        int i = p.enabledIndex;
+        if (i < 0 || i >= _enabled.Count || !ReferenceEquals(_enabled[i], p)) return;
+        int last = _enabled.Count - 1;
+        var moved = _enabled[last];
+        _enabled[i] = moved;
+        moved.enabledIndex = i;
+        _enabled.RemoveAt(last);
+        p.enabledIndex = -1;
     }
 
     protected internal override void Run()

@@ -185,6 +185,19 @@ public sealed class DataProcessSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_script_after_an_in_place_switch_still_leaves_the_player_at_the_arrival()
+    {
+        MakeInPlace(1001, 1003);
+        f.Lua.DoString("Network.OnSceneEndNotLoad = function() error('boom') end");
+        AppConst.bDebugLog = true;
+        using var log = new LogCapture(thisThreadOnly: true);
+        f.Send(104, Enter(1003, 77));
+        Assert.Equal(new Vector3(4, 0, 6), f.Objects.MainPlayerData.pos);
+        Assert.Contains(log.Errors, l => l.Contains("Network.OnSceneEndNotLoad", StringComparison.Ordinal) && l.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, l => l.EndsWith("进入场景 sceneID: 1003", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_show_data_uid_wins_over_the_player_record_with_a_warning()
     {
         var m = Enter(1001, 77);

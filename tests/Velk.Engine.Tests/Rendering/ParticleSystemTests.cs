@@ -7,6 +7,13 @@ using Velk.Engine.Rendering;
 
 namespace Velk.Engine.Tests.Rendering;
 
+public sealed class LateReader : Behaviour
+{
+    public ParticleSystem? System;
+    public readonly List<int> Seen = [];
+    protected internal override void LateUpdate() => Seen.Add(System!.ParticleCount);
+}
+
 /// <summary>Particle systems simulate on the world's clock with a fixed seed: emission, expiry, curves, control, scale and bounds.</summary>
 public sealed class ParticleSystemTests : IDisposable
 {
@@ -54,6 +61,21 @@ public sealed class ParticleSystemTests : IDisposable
         var ps = Make(set);
         Run(seconds);
         Assert.Equal(expected, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Systems_step_after_the_late_updates_and_a_disabled_one_not_at_all()
+    {
+        var ps = Make(p => p.RateOverTime = 8);
+        var reader = new GameObject("reader").AddComponent<LateReader>();
+        reader.System = ps;
+        Run(0.5f);
+        // each late update sees the count of the frame before: the system steps after them
+        Assert.Equal([0, 1, 2, 3], reader.Seen);
+        ps.Enabled = false;
+        Run(0.5f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0f, ps.Time);
     }
 
     [Fact]
@@ -289,10 +311,12 @@ public sealed class ParticleSystemTests : IDisposable
         var b = GameObject.Instantiate(template).GetComponent<ParticleSystem>()!;
         a.SimulationSpeed = 1;
         a.Shape.Radius = 3;
+        a.Bursts[0].Count = 50;
         Assert.Equal(0.5f, b.Shape.Radius);
+        Assert.Equal(3, b.Bursts[0].Count);
         Run(0.25f);
         Assert.True(a.IsPlaying);
-        Assert.Equal(3 + 5, a.ParticleCount);
+        Assert.Equal(50 + 5, a.ParticleCount);
         Assert.Equal(0, b.ParticleCount);
     }
 
