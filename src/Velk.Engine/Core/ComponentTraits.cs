@@ -8,7 +8,7 @@ internal sealed class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
-    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart;
+    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasTriggerCalls;
     private ComponentCopier? _copier;
     private Type _type = null!;
 
@@ -22,7 +22,14 @@ internal sealed class ComponentTraits
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),
         HasStart = Overrides(t, "Start"),
+        HasTriggerCalls = OverridesTrigger(t, "OnTriggerEnter") || OverridesTrigger(t, "OnTriggerStay") || OverridesTrigger(t, "OnTriggerExit"),
     });
+
+    private static bool OverridesTrigger(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Physics.Collider)]);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
 
     private static bool Overrides(Type t, string name)
     {
