@@ -244,9 +244,10 @@ public class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// Rigid stand-in for a skinned renderer: draws its own mesh at its node's transform (no bones).
+/// Rigid stand-in for a skinned renderer: draws its own mesh, or else its object's mesh filter's,
+/// at its node's transform (no bones).
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     private Mesh? _mesh;
     [NotCloned] private MeshUse _counted;
@@ -262,7 +263,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    public override Mesh? DrawMesh => _mesh;
+    public override Mesh? DrawMesh => _mesh ?? base.DrawMesh;
 
     protected override void OnLive()
     {
