@@ -7,6 +7,8 @@ using Velk.Client.Hud;
 using Velk.Client.Shared;
 using Velk.Engine.Animation;
 using Velk.Engine.Core;
+using Velk.Engine.Navigation;
+using Velk.Engine.Physics;
 using Velk.Scripting;
 
 namespace Velk.Client.Objects;
@@ -51,6 +53,14 @@ public partial class ObjectManager
         Invoke(nameof(MainPlayerLoadTimeOut), BuildTimeOut);
 
         root.AddComponent<MainPlayerMoveCtrl>();
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = 0.5f;
+        agent.Height = 2f;
+        agent.Speed = Globals.Instance.playerMoveSpeed;
+        agent.AngularSpeed = 2000f;
+        agent.Acceleration = NavAgent.InstantAcceleration;
+        agent.ObstacleAvoidance = ObstacleAvoidanceType.NoObstacleAvoidance;
+        agent.Enabled = false;
         var player = root.AddComponent<Player>();
         player.uid = show.uid;
         player.job = b.job;
@@ -66,6 +76,11 @@ public partial class ObjectManager
         player.camp = show.camp;
         player.SetInitAreaMask();
         player.ResetHp(show.hp, show.hpMax);
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.Center = new Vector3(0, 1, 0);
+        capsule.Height = 2f;
+        capsule.Radius = 1f;
+        capsule.SlopeLimit = 50f;
         root.AddComponent<AIManager>().Enabled = false;
 
         assets.Load("model/", model, asset => Contained("model " + model, () => OnMainModel(build, asset, animation, action)),

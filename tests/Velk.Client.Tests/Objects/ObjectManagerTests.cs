@@ -41,12 +41,14 @@ public sealed class ObjectManagerTests : IDisposable
         Assert.Equal("MainPlayerPoint", Root.Transform.Parent!.GameObject.Name);
         Assert.Equal((new Vector3(4, 0, 6), "Friend", "MainPlayer"), (Root.Transform.Position, Root.Tag, Layers.LayerToName(Root.Layer)));
         Assert.Equal(30, Root.Transform.EulerAngles.Y, 3);
-        Assert.Equal([typeof(MainPlayerMoveCtrl), typeof(Player), typeof(AIManager)],
+        Assert.Equal([typeof(MainPlayerMoveCtrl), typeof(Velk.Engine.Navigation.NavAgent), typeof(Player), typeof(Velk.Engine.Physics.CharacterController), typeof(AIManager)],
             Root.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform)));
         var player = Root.GetComponent<Player>()!;
         Assert.Equal((77L, (byte)1, "p77", EnumType.ObjectType.MAINPLAYER, 800L, 1000L, 111101, EnumType.GroupType.Friend, "team"),
             (player.uid, player.job, player.headName, player.objectType, player.hp, player.hpMax, player.modelID, player.groupType, player.teamName));
         Assert.False(Root.GetComponent<AIManager>()!.Enabled);
+        Assert.False(Root.GetComponent<Velk.Engine.Navigation.NavAgent>()!.Enabled);
+        Assert.Equal((1f, 2f, 50f), (Root.GetComponent<Velk.Engine.Physics.CharacterController>()!.Radius, Root.GetComponent<Velk.Engine.Physics.CharacterController>()!.Height, Root.GetComponent<Velk.Engine.Physics.CharacterController>()!.SlopeLimit));
         Assert.Same(Root, f.Objects.GetPlayer(77));
         Assert.Same(f.Objects.mainPlayerData.baseData, f.Objects.playerDataDic[77]);
         Assert.Equal(["model/111101", "Config/effect/111101"], f.Assets.Requests);
