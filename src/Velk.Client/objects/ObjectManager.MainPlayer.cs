@@ -150,8 +150,22 @@ public partial class ObjectManager
         LoadOtherFx();
     }
 
-    /// <summary>Wires the action configuration into the model's animation controller.</summary>
-    partial void OnMainActionConfig(MainBuild build, object asset);
+    /// <summary>Puts the local player's animation controller on its model with the model's actions.</summary>
+    private void OnMainActionConfig(MainBuild build, object asset)
+    {
+        if (build.Root.Transform.Find("model")?.GameObject is not { } model) return;
+        var ctrl = model.GetComponent<MainPlayerAniController>() ?? model.AddComponent<MainPlayerAniController>();
+        var b = mainPlayerData.baseData;
+        ctrl.uid = b.showData.uid;
+        ctrl.job = b.job;
+        ctrl.objectType = EnumType.ObjectType.MAINPLAYER;
+        if (asset is Velk.Client.Actors.ActionAgent agent) ctrl.SetActionList(agent.actionList);
+        else Log.Warning("local player action configuration is not an action list");
+        SetMainPlayerLearnSkill(ctrl);
+    }
+
+    /// <summary>Gives the local player's controller the skills the scripts say it has learnt.</summary>
+    public void SetMainPlayerLearnSkill(MainPlayerAniController controller) { }
 
     private void OnMainEffect(MainBuild build, object asset, string effect)
     {

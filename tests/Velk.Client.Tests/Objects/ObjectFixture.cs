@@ -74,7 +74,8 @@ public sealed class ObjectFixture : IDisposable
     public ObjectFixture()
     {
         _ = new GameObject("GameManager");
-        Layers.SetName(8, "MainPlayer");
+        string[] layers = ["MainPlayer", "Player", "Monster", "Npc", "Pet", "Item", "Build", "BuildModel", "Ground", "Terrain", "Collision", "Trigger"];
+        for (int i = 0; i < layers.Length; i++) Layers.SetName(8 + i, layers[i]);
         Lua = ScriptProbe.Install();
         Lua.DoString("""
             Tables = { modelData = { [111101] = { model = "111101", animation = "111101", action = "111101", effect = "111101" } },
