@@ -33,6 +33,8 @@ public sealed class LocalPlayerScreenshotTests
         bool entered = false;
         Messenger.AddListener("E_EnterScene", () => entered = true);
         Assert.True(c.StepUntil(() => entered), "no arrival:\n" + c.Errors);
+        // the map is fully set up once the camera's snow is on
+        Assert.True(c.StepUntil(() => Camera.Main?.Transform.Find("fx_weather_snow(Clone)") != null), "no snow");
         c.Host.Run(idle);
         return c;
     }
