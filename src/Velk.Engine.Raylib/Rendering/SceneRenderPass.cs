@@ -14,7 +14,7 @@ namespace Velk.Engine.Raylib.Rendering;
 /// right-handed space, which turns the winding around, so the pass culls the other face.
 /// System.Numerics row-vector matrices are transposed into raylib's order.
 /// </summary>
-public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
+public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
 {
     public int Order => 0;
 
@@ -122,6 +122,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         foreach (var item in opaque) DrawItem(item);
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItem(item);
+        DrawWorldTexts(cam, reg);
         if (particles is not null) DrawParticles(cam, particles);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
@@ -360,6 +361,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        DisposeWorldTexts();
         if (_dotReady) { Raylib_cs.Raylib.UnloadTexture(_dot); _dotReady = false; }
         if (_ready)
         {

@@ -131,6 +131,11 @@ public sealed class ScriptedInput : IInputSource
     public void SetScreenSize(int w, int h) { _w = w; _h = h; }
     public void SetMouseButton(int b, bool down) { if ((uint)b < 3) _mouse[b] = down; }
 
+    private float _wheel;
+
+    /// <summary>Turns the mouse wheel by <paramref name="delta"/> in the next frame.</summary>
+    public void Scroll(float delta) => _wheel += delta;
+
     /// <summary>Queues a touch for the next frame; began and moved touches stay (stationary) until ended.</summary>
     public void Touch(int id, TouchPhase phase, Vector2 position)
     {
@@ -146,6 +151,8 @@ public sealed class ScriptedInput : IInputSource
         state.ScreenWidth = _w;
         state.ScreenHeight = _h;
         state.TypedText = _typed.Count > 0 ? _typed.Dequeue() : "";
+        state.MouseWheel = _wheel;
+        _wheel = 0;
         state.Touches.Clear();
         var ids = _ids;
         ids.Clear();

@@ -9,12 +9,13 @@ namespace Velk.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer)];
+    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer), typeof(WorldText)];
 
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<WorldText> _worldTexts = new();
     internal RenderSettings.Values settings = new();
     private int _destroyedSince;
 
@@ -30,6 +31,7 @@ public sealed class RenderRegistry : WorldSystem
         _renderers.RemoveAll(static x => x.destroyed);
         _cameras.RemoveAll(static x => x.destroyed);
         _lights.RemoveAll(static x => x.destroyed);
+        _worldTexts.RemoveAll(static x => x.destroyed);
     }
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
@@ -38,6 +40,8 @@ public sealed class RenderRegistry : WorldSystem
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
+    /// <summary>Every created world text, in creation order (drawn or not).</summary>
+    public IReadOnlyList<WorldText> WorldTexts { get { Sweep(); return _worldTexts; } }
 
     public override IReadOnlyList<Type> Tracks => Tracked;
 
@@ -48,6 +52,7 @@ public sealed class RenderRegistry : WorldSystem
             case Renderer r: _renderers.Add(r); break;
             case Camera cam: _cameras.Add(cam); break;
             case Light l: _lights.Add(l); break;
+            case WorldText t: _worldTexts.Add(t); break;
         }
     }
 
@@ -55,7 +60,7 @@ public sealed class RenderRegistry : WorldSystem
     {
         if (c is SpriteRenderer) return;
         // swept on the next read, or once the destroyed ones outnumber the live ones
-        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count) / 2) Sweep();
+        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count + _worldTexts.Count) / 2) Sweep();
     }
 
     protected internal override void ComponentEnabled(Component c)

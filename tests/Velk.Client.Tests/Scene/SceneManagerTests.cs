@@ -316,6 +316,7 @@ public sealed class SceneManagerTests : IDisposable
         var cam = m.MainCamera.GetComponent<Camera>()!;
         var follow = m.MainCamera.AddComponent<MyCamera>();
         follow.RotateX = 7;
+        follow.Distance = 0; // a map without a row leaves the distance as it was
         var player = new GameObject("player");
         Scenes.mainPlayerObj = player;
         HeadInfoMgr.inst.ShowAllHeadInfo(true);
