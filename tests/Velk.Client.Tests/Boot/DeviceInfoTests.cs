@@ -3,6 +3,7 @@ using Velk.Client.Core.Values;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
 using Velk.Engine.UI;
+using Velk.Testing;
 
 namespace Velk.Client.Tests.Boot;
 
@@ -185,26 +186,26 @@ public sealed class DeviceInfoTests : IDisposable
     public void Plugin_calls_with_refused_names_or_no_plugin_read_zero_and_are_logged()
     {
         bool debug = AppConst.bDebugLog;
-        var lines = new List<string>();
-        var sink = Util.LogSink;
-        Util.LogSink = (_, line, _) => lines.Add(line);
+        // this thread's lines only: the log sink is the process's, and other tests log at the same time
+        using var log = new LogCapture(thisThreadOnly: true);
+        List<string> lines() => [.. log.Entries.Select(e => e.Message)];
         AppConst.bDebugLog = true;
         _host.World.Profile.IsMobile = false; // warnings stay silent on phones
         try
         {
             Assert.Equal(0, DeviceInfoManager.CallStatic(null, "BatteryLevel", null));
             Assert.Equal(0, DeviceInfoManager.CallStatic("GetBattery", "", null));
-            Assert.Empty(lines);
+            Assert.Empty(lines());
             Assert.Equal(0, DeviceInfoManager.CallStatic("../GetBattery", "BatteryLevel", null));
             Assert.Equal(0, DeviceInfoManager.CallStatic("GetBattery", "Battery Level", null));
             Assert.Equal(0, DeviceInfoManager.CallStatic("GetBattery", "Nope", null));
-            Assert.Equal(2, lines.Count(l => l.Contains("letters, digits and underscores")));
-            Assert.Contains(lines, l => l.Contains("Nope"));
+            Assert.Equal(2, lines().Count(l => l.Contains("letters, digits and underscores")));
+            Assert.Contains(lines(), l => l.Contains("Nope"));
             Assert.Equal(["com.example.tamsk.androidnative.GetBattery.Nope"], _plugin.Calls);
 
             _host.World.Profile.DevicePlugin = null;
             Assert.Equal(0, DeviceInfoManager.CallStatic("GetBattery", "BatteryLevel", []));
-            Assert.Contains(lines, l => l.Contains("no device plugin"));
+            Assert.Contains(lines(), l => l.Contains("no device plugin"));
 
             // random names: never an exception, never a call with a refused name
             _host.World.Profile.DevicePlugin = _plugin;
@@ -219,7 +220,6 @@ public sealed class DeviceInfoTests : IDisposable
         }
         finally
         {
-            Util.LogSink = sink;
             AppConst.bDebugLog = debug;
         }
     }
