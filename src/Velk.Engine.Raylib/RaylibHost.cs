@@ -213,9 +213,9 @@ internal sealed class RaylibInputSource : IInputSource
 
         state.Touches.Clear();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_touching) state.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero));
-        else if (down) state.Touches.Add(new Touch(0, pos == _last ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _last));
-        else if (_touching) state.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last));
+        if (down && !_touching) state.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero) { FromMouse = true });
+        else if (down) state.Touches.Add(new Touch(0, pos == _last ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _last) { FromMouse = true });
+        else if (_touching) state.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last) { FromMouse = true });
         _touching = down;
         _last = pos;
     }

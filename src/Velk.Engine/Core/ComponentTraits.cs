@@ -9,6 +9,8 @@ internal sealed class ComponentTraits
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart;
+    public bool HasPreRender, HasRenderImage, HasPostRender, HasVisibility;
+    public bool HasRenderHooks => HasPreRender || HasRenderImage || HasPostRender;
     private ComponentCopier? _copier;
     private Type _type = null!;
 
@@ -22,11 +24,15 @@ internal sealed class ComponentTraits
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),
         HasStart = Overrides(t, "Start"),
+        HasPreRender = Overrides(t, "OnPreRender"),
+        HasPostRender = Overrides(t, "OnPostRender"),
+        HasRenderImage = Overrides(t, "OnRenderImage", typeof(Rendering.RenderTexture), typeof(Rendering.RenderTexture)),
+        HasVisibility = Overrides(t, "OnBecameVisible") || Overrides(t, "OnBecameInvisible"),
     });
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] args)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Component);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
+        return m is not null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
     }
 }

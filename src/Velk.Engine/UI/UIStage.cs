@@ -138,7 +138,7 @@ public sealed class UIStage : WorldSystem
     {
         var s = Require();
         if (s._detached.IsAlive()) return s._detached!;
-        var go = new GameObject("UI (detached)") { Layer = UILayer };
+        var go = new GameObject("UI (detached)") { Layer = UILayer, uiSpace = true };
         GameObject.DontDestroyOnLoad(go);
         go.SetActive(false);
         s._detached = go;
@@ -160,6 +160,7 @@ public sealed class UIStage : WorldSystem
                 _camera = _cameraObject.AddComponent<StageCamera>();
                 _root = new UIRoot();
                 _root.GameObject.Transform.SetParent(null);
+                _root.GameObject.uiSpace = true;
                 GameObject.DontDestroyOnLoad(_root.GameObject);
                 Refit(force: true);
             }
