@@ -9,9 +9,9 @@ using Velk.Protocol;
 namespace Velk.Bench.Net;
 
 /// <summary>
-/// The receive path of a scene message the client decodes and drops with a debug line (cut the frame,
-/// read its id, queue it, take it on the frame, dispatch and decode it, log the line), with the developer
-/// console capturing the engine log and without it, as a ratio to decoding the records alone.
+/// The receive path of an object move (cut the frame, read its id, queue it, take it on the frame,
+/// dispatch, decode and broadcast it), with the developer console capturing the engine log and without
+/// it, as a ratio to decoding the records alone.
 /// Run: dotnet run -c Release --project bench/Velk.Bench -- --filter '*ReceivePathBenchmarks*' --job short
 /// Each case runs in its own process, so the console's capture (installed once per process) is on only
 /// in the cases that ask for it.

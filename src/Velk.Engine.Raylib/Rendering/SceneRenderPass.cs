@@ -58,7 +58,8 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         Rlgl.DrawRenderBatchActive();
         try
         {
-            foreach (var cam in cameras) DrawCamera(cam, reg);
+            var particles = ParticleSystems.Of(world);
+            foreach (var cam in cameras) DrawCamera(cam, reg, particles);
         }
         finally
         {
@@ -71,7 +72,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, RenderRegistry reg)
+    private void DrawCamera(Camera cam, RenderRegistry reg, ParticleSystems? particles)
     {
         int fullW, fullH;
         RenderTexture2D? target = null;
@@ -118,6 +119,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         foreach (var item in opaque) DrawItem(item);
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItem(item);
+        if (particles is not null) DrawParticles(cam, particles);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
         if (target != null) Raylib_cs.Raylib.EndTextureMode();
@@ -209,9 +211,146 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
     }
 
+    // ---------------------------------------------------------------- particles
+
+    private readonly record struct Quad(ParticleSystem System, int Index, float Depth);
+    private readonly List<Quad> _alphaQuads = [];
+    private readonly List<ParticleSystem> _additive = [];
+    private Raylib_cs.Texture2D _dot;
+    private bool _dotReady;
+
+    /// <summary>The picture of a particle without its own: a soft round dot.</summary>
+    private Raylib_cs.Texture2D Dot()
+    {
+        if (_dotReady) return _dot;
+        _dotReady = true;
+        var img = Raylib_cs.Raylib.GenImageGradientRadial(32, 32, 0.1f, Raylib_cs.Color.White, Raylib_cs.Color.Blank);
+        _dot = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        Raylib_cs.Raylib.UnloadImage(img);
+        Raylib_cs.Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        return _dot;
+    }
+
+    /// <summary>
+    /// Live particles as quads facing the camera: alpha-blended ones of every system sorted far
+    /// to near together, then additive ones (whose order does not matter). Depth is tested, not
+    /// written, as for the other transparent things.
+    /// </summary>
+    private void DrawParticles(Camera cam, ParticleSystems particles)
+    {
+        var systems = particles.Enabled;
+        if (systems.Count == 0) return;
+        var camPos = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
+        _alphaQuads.Clear();
+        _additive.Clear();
+        foreach (var ps in systems)
+        {
+            if (!ps.IsAlive() || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !cam.Sees(ps.GameObject.Layer)) continue;
+            if (ps.Blend == ParticleBlend.Additive) { _additive.Add(ps); continue; }
+            var live = ps.Particles;
+            for (int i = 0; i < live.Length; i++)
+                _alphaQuads.Add(new Quad(ps, i, Vector3.Dot(ps.WorldPosition(live[i]) - camPos, fwd)));
+        }
+        if (_alphaQuads.Count == 0 && _additive.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var right = cam.Transform.Right;
+        var up = cam.Transform.Up;
+        if (_alphaQuads.Count > 0)
+        {
+            _alphaQuads.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
+            ParticleSystem? current = null;
+            foreach (var q in _alphaQuads)
+            {
+                if (!ReferenceEquals(q.System, current))
+                {
+                    current = q.System;
+                    BindParticleTexture(current);
+                }
+                var p = current.Particles[q.Index];
+                EmitQuad(current, p, right, up);
+            }
+            EndQuads();
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        if (_additive.Count > 0)
+        {
+            Raylib_cs.Raylib.BeginBlendMode(BlendMode.Additive);
+            foreach (var ps in _additive)
+            {
+                BindParticleTexture(ps);
+                foreach (ref readonly var p in ps.Particles) EmitQuad(ps, p, right, up);
+            }
+            EndQuads();
+            Raylib_cs.Raylib.EndBlendMode();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    private bool _inQuads;
+    private int _quadsInBatch;
+    private uint _boundTexture;
+    // well under the batch's element count, so a batch never fills in the middle of a quad
+    private const int QuadsPerBatch = 4000;
+
+    private void BindParticleTexture(ParticleSystem ps)
+    {
+        var tex = ps.Texture is { } t ? _gpu.Texture(t) ?? Dot() : Dot();
+        if (_inQuads && tex.Id == _boundTexture) return;
+        EndQuads();
+        BeginQuads(tex.Id);
+    }
+
+    private void BeginQuads(uint texture)
+    {
+        _boundTexture = texture;
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        _inQuads = true;
+        _quadsInBatch = 0;
+    }
+
+    private void EndQuads()
+    {
+        if (!_inQuads) return;
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        _inQuads = false;
+    }
+
+    private void EmitQuad(ParticleSystem ps, in Particle p, Vector3 right, Vector3 up)
+    {
+        var centre = ps.WorldPosition(p);
+        float h = ps.CurrentSize(p) * 0.5f;
+        if (!(h > 0) || !float.IsFinite(h) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return;
+        float a = p.Rotation * (MathF.PI / 180f);
+        float c = MathF.Cos(a), s = MathF.Sin(a);
+        var rx = (right * c + up * s) * h;
+        var ry = (up * c - right * s) * h;
+        if (++_quadsInBatch > QuadsPerBatch) { EndQuads(); BeginQuads(_boundTexture); _quadsInBatch = 1; }
+        var (r, g, b, al) = ps.CurrentColor(p).ToBytes();
+        Rlgl.Color4ub(r, g, b, al);
+        // pictures are stored top row first: the top corners take v = 0
+        Vertex(centre - rx + ry, 0, 0);
+        Vertex(centre - rx - ry, 0, 1);
+        Vertex(centre + rx - ry, 1, 1);
+        Vertex(centre + rx + ry, 1, 0);
+    }
+
+    private static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
     public void Dispose()
     {
         _gpu.Dispose();
+        if (_dotReady) { Raylib_cs.Raylib.UnloadTexture(_dot); _dotReady = false; }
         if (_ready)
         {
             Raylib_cs.Raylib.UnloadShader(_shader);

@@ -25,6 +25,9 @@ public static class AssetDecoders
         [AssetKind.Records] = c => new RecordsAsset(c.Name, c.Bytes),
         [AssetKind.Manifest] = c => new AssetBundleManifest(BundleManifestData.Parse(c.Bytes)),
         [AssetKind.AudioClip] = c => Audio.AudioClip.Decode(c.Name, c.Bytes),
+        [AssetKind.AnimationClip] = Animation.AnimationDecoders.Clip,
+        [AssetKind.AnimatorController] = Animation.AnimationDecoders.Controller,
+        [AssetKind.AnimatorOverride] = Animation.AnimationDecoders.Override,
     };
 
     public static void Register(string kind, Func<AssetDecodeContext, object?> decoder)

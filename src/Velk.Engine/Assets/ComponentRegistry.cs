@@ -107,6 +107,8 @@ public sealed class ComponentRegistry
         r.Register<SkinnedMeshRenderer>();
         r.Register<Camera>();
         r.Register<Light>();
+        r.Register<Animation.Animator>();
+        r.Register<ParticleSystem>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>

@@ -35,6 +35,10 @@ public sealed class TemplateContext
     private readonly Dictionary<byte[], Mesh>.AlternateLookup<ReadOnlySpan<byte>> _primitives
         = new Dictionary<byte[], Mesh>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
 
+    /// <summary>The last shared asset (a reference or a primitive) each object value gave, with the type it was made for.</summary>
+    private readonly Dictionary<byte[], (Type Type, Asset Asset)>.AlternateLookup<ReadOnlySpan<byte>> _shared
+        = new Dictionary<byte[], (Type Type, Asset Asset)>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
+
     /// <summary>Assets resolved during this read, by the JSON text of the reference and the wanted type.</summary>
     private readonly Dictionary<byte[], List<(Type Type, object? Asset)>>.AlternateLookup<ReadOnlySpan<byte>> _resolved
         = new Dictionary<byte[], List<(Type Type, object? Asset)>>(RawJsonComparer.Instance).GetAlternateLookup<ReadOnlySpan<byte>>();
@@ -74,6 +78,17 @@ public sealed class TemplateContext
         try
         {
             var kind = v.ValueKind;
+            ReadOnlySpan<byte> raw = default;
+            if (kind == JsonValueKind.Object)
+            {
+                // an object written the same way for the same type gives the same shared asset: reuse it
+                raw = JsonMarshal.GetRawUtf8Value(v);
+                if (_shared.TryGetValue(raw, out var known) && known.Type == type)
+                {
+                    set(target, known.Asset);
+                    return;
+                }
+            }
             var m = kind == JsonValueKind.Object ? Markers.Of(v) : default;
             if (m.Ref.ValueKind != JsonValueKind.Undefined)
             {
@@ -81,7 +96,10 @@ public sealed class TemplateContext
                 _refs.Add((m.Ref.GetString() ?? "", comp, type, x => set(target, x), where));
                 return;
             }
-            if (ConvertValue(v, kind, type, where, m, out var result)) set(target, result);
+            if (!ConvertValue(v, kind, type, where, m, out var result)) return;
+            if (result is Asset asset && (m.Asset.ValueKind != JsonValueKind.Undefined || m.Primitive.ValueKind != JsonValueKind.Undefined))
+                _shared[raw] = (type, asset);
+            set(target, result);
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or JsonException or ArgumentException or OverflowException or TargetInvocationException)
         {

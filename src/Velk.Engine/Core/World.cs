@@ -15,6 +15,8 @@ public enum FramePhase
     Async,
     /// <summary>Animators evaluate.</summary>
     Animators,
+    /// <summary>After the late updates, before drawing (particle systems step here).</summary>
+    AfterLateUpdate,
     /// <summary>Drawing: off-screen cameras, the main camera, image effects, the UI.</summary>
     Render,
 }
@@ -349,6 +351,7 @@ public sealed class World : IDisposable
         RunPhase(FramePhase.Animators);
         // 9. late updates
         Dispatch<LateUpdateCall>(_lateUpdaters);
+        RunPhase(FramePhase.AfterLateUpdate);
         // 10. rendering
         if (BeginDraw is { } begin) GuardHost(begin, "begin drawing");
         RunPhase(FramePhase.Render);

@@ -56,6 +56,9 @@ public static class WorldSystems
         static () => new UI.HolderCameras(),
         static () => new Tweens.TweenManager(),
         static () => new Audio.AudioSystem(),
+        static () => new Animation.AnimatorSystem(),
+        static () => new Rendering.ParticleSystems(),
+        static () => new Pooling.ObjectPools(),
     ];
 
 }

@@ -56,6 +56,18 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void The_client_start_registers_the_client_component_types_with_its_world()
+    {
+        const string json = """{ "components": [ { "type": "ZbSplashScreens" }, { "type": "UIContentScaler" }, { "type": "DropDownCallBack" } ] }""";
+        Assert.Null(Velk.Engine.Assets.TemplateReader.Read(System.Text.Encoding.UTF8.GetBytes(json), "t", _host.World.Components)!.GetComponent<Velk.Client.Core.UI.ZbSplashScreens>());
+        ClientStart.BuildStartScene(_host.World);
+        var t = Velk.Engine.Assets.TemplateReader.Read(System.Text.Encoding.UTF8.GetBytes(json), "t", _host.World.Components)!;
+        Assert.NotNull(t.GetComponent<Velk.Client.Core.UI.ZbSplashScreens>());
+        Assert.NotNull(t.GetComponent<Velk.Engine.UI.UIContentScaler>());
+        Assert.NotNull(t.GetComponent<Velk.Client.Core.UI.DropDownCallBack>());
+    }
+
+    [Fact]
     public void The_manager_object_survives_a_single_scene_load()
     {
         var go = ClientStart.BuildStartScene(_host.World);

@@ -202,6 +202,25 @@ public sealed class HostileAssetTests : IDisposable
     }
 
     [Fact]
+    public void One_reference_written_alike_for_members_of_other_types_resolves_for_each_type()
+    {
+        var mat = AssetBundle.LoadFromMemory(new BundleWriter().Add("m", AssetKind.Material, Json("{ \"shader\": \"Velk/Lit\" }")).ToBytes(), "alike/mat.pkg3d")!;
+        var r = AssetRef("alike/mat", "m");
+        var json = $$"""
+            { "components": [
+                { "type": "Holder", "fields": { "Materials": [ {{r}} ] } },
+                { "type": "Camera", "fields": { "TargetTexture": {{r}} } },
+                { "type": "MeshRenderer", "fields": { "sharedMaterial": {{r}} } } ] }
+            """;
+        var t = TemplateReader.Read(Json(json), "t", _host.World.Components)!;
+        var m = mat.LoadAsset<Material>("m");
+        Assert.Same(m, Assert.Single(t.GetComponent<Holder>()!.Materials));
+        Assert.Null(t.GetComponent<Camera>()!.TargetTexture);
+        Assert.Same(m, t.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.True(Logged(LogLevel.Warning, "TargetTexture"));
+    }
+
+    [Fact]
     public void Whatever_a_decoder_throws_ends_the_load_as_failed_once()
     {
         AssetDecoders.Register("test-throws", _ => throw new MissingMethodException("no constructor"));

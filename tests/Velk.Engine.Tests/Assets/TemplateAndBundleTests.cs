@@ -199,4 +199,16 @@ public sealed class TemplateAndBundleTests : IDisposable
             Assert.Contains(_log, l => l.StartsWith("Error") && l.Contains("broken"));
         }
     }
+
+    [Fact]
+    public void Component_types_registered_for_one_world_are_unknown_to_another()
+    {
+        const string json = "{ \"components\": [ { \"type\": \"Marker\" }, { \"type\": \"Camera\" } ] }";
+        using var other = new HeadlessHost();
+        var there = TemplateReader.Read(Encoding.UTF8.GetBytes(json), "t", other.World.Components)!;
+        Assert.Null(there.GetComponent<Marker>());
+        Assert.NotNull(there.GetComponent<Camera>()); // the engine's own types are in every world
+        var here = TemplateReader.Read(Encoding.UTF8.GetBytes(json), "t", _host.World.Components)!;
+        Assert.NotNull(here.GetComponent<Marker>());
+    }
 }

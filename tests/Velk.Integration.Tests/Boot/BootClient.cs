@@ -86,14 +86,16 @@ public sealed class BootClient : IAsyncDisposable
         _configure = configure;
     }
 
-    public static async Task<BootClient> StartAsync(string shipped, string hostContent, Action<PlatformProfile>? configure = null)
+    /// <param name="enterScene">false: the server leaves change-scene requests unanswered, so the client
+    /// stays on the boot screens after login.</param>
+    public static async Task<BootClient> StartAsync(string shipped, string hostContent, Action<PlatformProfile>? configure = null, bool enterScene = true)
     {
         var c = new BootClient(shipped, configure);
         c.Server = await ResourceHost.StartAsync(hostContent);
         c.Login = LoginScript.FromContent(ClientResourceFixture.RepoContent());
         c.Login.Attach(c.GameServer);
         c.Scenes = new SceneScript(c.Login);
-        c.Scenes.Attach(c.GameServer);
+        if (enterScene) c.Scenes.Attach(c.GameServer);
         c.GameServer.Start();
         Velk.Engine.Core.Log.Subscribe(c.OnLog);
         c.StartClient();

@@ -44,7 +44,8 @@ public sealed class UpdateScreenshotTests
             c.Server.ClearFaults();
         }
 
-        await using (var c = await BootClient.StartAsync(shipped, host))
+        // the finished bar stays up: the server does not take the client into a map
+        await using (var c = await BootClient.StartAsync(shipped, host, enterScene: false))
         {
             Shoot(c, "update-finished.png", 480, () =>
             {

@@ -74,6 +74,57 @@ public sealed class DesktopUsageTests : IDisposable
     }
 
     [Fact]
+    public void A_content_folder_is_read_and_never_written()
+    {
+        var content = Velk.Integration.Tests.Boot.SampleBuilds.CopyOf(Velk.Integration.Tests.Boot.SampleBuilds.Get("1.0.1"));
+        string Listing() => string.Join("\n", Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(f => f + " " + new FileInfo(f).Length + " " + File.GetLastWriteTimeUtc(f).Ticks));
+        var before = Listing();
+        var (rc, _, err) = Main("--headless", "--frames", "60", "--data", _data, "--content", content);
+        Assert.Equal(0, rc);
+        Assert.Equal(before, Listing());
+        Assert.DoesNotContain("[Exception]", err);
+        Directory.Delete(content, true);
+    }
+
+    [Fact]
+    public void SIGTERM_quits_like_ctrl_c_with_the_quit_notices_and_the_preferences_saved()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "velk"))
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "--headless", "--debug-log", "--data", _data }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        var booted = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("Main.lua running", StringComparison.Ordinal)) booted.Set();
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(booted.Wait(TimeSpan.FromSeconds(60)), "the client did not start its scripts:\n" + output);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit(5000);
+            Assert.True(p.WaitForExit(20_000), "SIGTERM did not end the client");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        Assert.Equal(0, p.ExitCode);
+        lock (output) Assert.Contains("~GameManager was destroyed", output.ToString());
+        Assert.True(File.Exists(Path.Combine(_data, "prefs.json")));
+    }
+
+    [Fact]
     public void The_network_probe_counts_the_loopback_interface()
         => Assert.Equal(NetworkReachability.ViaLocalAreaNetwork, Program.ProbeNetwork());
 }

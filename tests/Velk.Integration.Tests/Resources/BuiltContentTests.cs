@@ -56,6 +56,8 @@ public sealed class BuiltContentTests : IDisposable
                     if (a.Kind != AssetKind.Scene) Assert.NotNull(bundle.LoadAsset(a.Name, typeof(object)));
             }
             Assert.NotNull(Velk.Engine.Scenes.SceneLoader.LoadScene("m1001"));
+            Assert.NotNull(Velk.Engine.Scenes.SceneLoader.LoadScene("m1003", Velk.Engine.Scenes.LoadSceneMode.Additive));
+            Assert.NotNull(Velk.Engine.Scenes.SceneLoader.LoadScene("m1002"));
         }
         finally
         {
