@@ -95,6 +95,9 @@ public partial class SceneManager : Manager
 
     private const int FirstTip = 27100, LastTip = 27132;
 
+    /// <summary>A map loads at most this many additive scenes; a longer list in its row is cut and logged.</summary>
+    public const int MaxAdditiveScenes = 16;
+
     public SceneManager()
     {
         roleList = [];
@@ -314,9 +317,15 @@ public partial class SceneManager : Manager
         if (generation != _loadGeneration || sceneID != id) yield break;
         string addScenes = RowString(row, "addScenes");
         if (addScenes.Length == 0 || resources == null) yield break;
+        int started = 0;
         foreach (var part in addScenes.Split(';'))
         {
             if (!int.TryParse(part.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int addId)) continue;
+            if (++started > MaxAdditiveScenes)
+            {
+                Util.LogError($"scene {id} lists more than {MaxAdditiveScenes} additive scenes: the rest are not loaded");
+                break;
+            }
             string r = RowString(MapRow(addId), "resource");
             resources.LoadSceneAsync("scenes/" + r, r, true, () => OnAddSceneLoaded(r, resource));
         }

@@ -109,6 +109,8 @@ public sealed class ComponentRegistry
         r.Register<Light>();
         r.Register<Animation.Animator>();
         r.Register<ParticleSystem>();
+        r.Register<Navigation.NavAgent>();
+        r.Register<Navigation.NavObstacle>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>

@@ -19,6 +19,8 @@ public enum FramePhase
     AfterLateUpdate,
     /// <summary>Drawing: off-screen cameras, the main camera, image effects, the UI.</summary>
     Render,
+    /// <summary>Right after the updates, before the timed calls (navigation agents step).</summary>
+    AfterUpdate,
 }
 
 /// <summary>The running engine: objects, scenes, clocks and the frame loop.</summary>
@@ -341,6 +343,7 @@ public sealed class World : IDisposable
         // 5. updates
         RunPendingStarts();
         Dispatch<UpdateCall>(_updaters);
+        RunPhase(FramePhase.AfterUpdate);
         // 6. timed calls, then routines
         TimedCalls.Tick();
         Routines.Tick(endOfFrame: false);

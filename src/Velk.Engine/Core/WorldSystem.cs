@@ -59,6 +59,7 @@ public static class WorldSystems
         static () => new Animation.AnimatorSystem(),
         static () => new Rendering.ParticleSystems(),
         static () => new Pooling.ObjectPools(),
+        static () => new Navigation.NavWorld(),
     ];
 
 }

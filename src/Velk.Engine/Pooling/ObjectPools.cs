@@ -108,25 +108,45 @@ public sealed class PoolEntry
     public float CullDelay { get => _cullDelay; set => _cullDelay = float.IsNaN(value) ? 60f : Math.Clamp(value, 0.02f, 3600f); }
     public int CullMaxPerPass { get => _cullMaxPerPass; set => _cullMaxPerPass = Math.Clamp(value, 1, MaxInstances); }
 
-    internal readonly List<Transform> spawned = [];
-    internal readonly List<Transform> despawned = [];
+    // linked, so returning any instance and taking the first returned one cost the same with thousands out
+    internal readonly LinkedList<Transform> spawned = new();
+    internal readonly LinkedList<Transform> despawned = new();
     internal SpawnPool? pool;
     internal long addedFrame;
     internal int preloaded;
     internal int preloadFramesDone;
     internal bool preloadDone;
     internal double cullAt = -1;
+    /// <summary>An instance of this entry was destroyed since the last purge.</summary>
+    internal bool dirty;
 
     /// <summary>Instances that are out, oldest first.</summary>
-    public IReadOnlyList<Transform> Spawned => spawned;
+    public IReadOnlyCollection<Transform> Spawned => spawned;
     /// <summary>Returned instances, in the order they came back (the first is handed out next).</summary>
-    public IReadOnlyList<Transform> Despawned => despawned;
+    public IReadOnlyCollection<Transform> Despawned => despawned;
+    /// <summary>The returned instance a spawn would take, or null.</summary>
+    public Transform? FirstDespawned => despawned.First?.Value;
     public int TotalCount => spawned.Count + despawned.Count;
 
-    internal void Purge()
+    /// <summary>Drops destroyed instances from both lists; true when any went.</summary>
+    internal bool Purge(Dictionary<Transform, SpawnPool.Record> records)
     {
-        spawned.RemoveAll(static t => !t.IsAlive() || !t.GameObject.IsAlive());
-        despawned.RemoveAll(static t => !t.IsAlive() || !t.GameObject.IsAlive());
+        bool any = false;
+        foreach (var list in (ReadOnlySpan<LinkedList<Transform>>)[spawned, despawned])
+        {
+            for (var n = list.First; n is not null;)
+            {
+                var next = n.Next;
+                if (!n.Value.IsAlive() || !n.Value.GameObject.IsAlive())
+                {
+                    list.Remove(n);
+                    records.Remove(n.Value);
+                    any = true;
+                }
+                n = next;
+            }
+        }
+        return any;
     }
 }
 
@@ -141,9 +161,10 @@ public sealed class SpawnPool : Behaviour
     [NotCloned] private readonly Dictionary<string, PoolEntry> _byName = new(StringComparer.Ordinal);
     [NotCloned] private readonly Dictionary<Transform, Record> _records = [];
 
-    private sealed class Record(PoolEntry entry)
+    internal sealed class Record(PoolEntry entry, Transform instance)
     {
         public readonly PoolEntry Entry = entry;
+        public readonly LinkedListNode<Transform> Node = new(instance);
         public int Generation;
         public bool Out;
     }
@@ -204,20 +225,25 @@ public sealed class SpawnPool : Behaviour
             Log.Warning($"pool {PoolName}: no entry for {templateName}");
             return null;
         }
-        PurgeEntry(entry);
+        // destroyed instances leave first: their members say so when they go; one destroyed while
+        // never created (under an inactive holder) is caught by the checks on what is taken
+        if (entry.dirty) PurgeEntry(entry);
+        while (entry.despawned.First is { } dead && !Alive(dead.Value)) { entry.despawned.Remove(dead); _records.Remove(dead.Value); }
+        if (entry.despawned.First is null && entry.LimitInstances && entry.TotalCount >= entry.LimitAmount) PurgeEntry(entry);
         Transform? inst = null;
-        if (entry.despawned.Count > 0)
+        if (entry.despawned.First is { } first)
         {
-            inst = entry.despawned[0];
-            entry.despawned.RemoveAt(0);
+            inst = first.Value;
+            entry.despawned.Remove(first);
         }
         else if (entry.LimitInstances && entry.TotalCount >= entry.LimitAmount)
         {
             if (!entry.LimitFifo || entry.spawned.Count == 0) return null;
-            var oldest = entry.spawned[0];
-            DespawnNow(oldest, _records[oldest]);
+            var oldest = entry.spawned.First!.Value;
+            var old = _records[oldest];
+            DespawnNow(oldest, old);
             // the return may have scheduled culling of a surplus; the instance is taken again at once
-            entry.despawned.Remove(oldest);
+            if (old.Node.List is not null) entry.despawned.Remove(old.Node);
             inst = oldest;
         }
         else
@@ -229,7 +255,7 @@ public sealed class SpawnPool : Behaviour
         rec.Out = true;
         rec.Generation++;
         generation = rec.Generation;
-        entry.spawned.Add(inst);
+        entry.spawned.AddLast(rec.Node);
         inst.GameObject.SetActive(true);
         foreach (var c in inst.GameObject.GetComponentsInChildren<IPoolSpawned>(includeInactive: true))
         {
@@ -266,8 +292,12 @@ public sealed class SpawnPool : Behaviour
         foreach (var e in _entries.ToArray())
         {
             PurgeEntry(e);
-            foreach (var t in e.spawned.ToArray())
+            while (e.spawned.First is { } n)
+            {
+                var t = n.Value;
                 if (_records.TryGetValue(t, out var rec) && rec.Out) DespawnNow(t, rec);
+                else e.spawned.Remove(n);
+            }
         }
     }
 
@@ -275,9 +305,9 @@ public sealed class SpawnPool : Behaviour
     {
         var e = rec.Entry;
         rec.Out = false;
-        e.spawned.Remove(t);
+        if (rec.Node.List is { } from) from.Remove(rec.Node);
         if (!t.IsAlive() || !t.GameObject.IsAlive()) { _records.Remove(t); return; }
-        e.despawned.Add(t);
+        e.despawned.AddLast(rec.Node);
         t.GameObject.SetActive(false);
         if (t.IsAlive() && !t.GameObject.destroyed && t.Parent != Transform) t.SetParent(Transform, worldPositionStays: true);
         ScheduleCull(e);
@@ -297,8 +327,9 @@ public sealed class SpawnPool : Behaviour
             return null;
         }
         var go = GameObject.Instantiate(entry.Template, Transform);
+        go.AddComponent<PoolMember>().entry = entry;
         if (!active) go.SetActive(false);
-        _records[go.Transform] = new Record(entry);
+        _records[go.Transform] = new Record(entry, go.Transform);
         try { InstanceCreated?.Invoke(go); }
         catch (Exception ex) { Log.Exception(ex, $"pool {PoolName}: new instance of {entry.TemplateName}"); }
         return go.IsAlive() ? go.Transform : null;
@@ -306,12 +337,11 @@ public sealed class SpawnPool : Behaviour
 
     private void PurgeEntry(PoolEntry e)
     {
-        int before = e.TotalCount;
-        e.Purge();
-        if (e.TotalCount == before) return;
-        foreach (var t in _records.Keys.ToArray())
-            if (!t.IsAlive() || !t.GameObject.IsAlive()) _records.Remove(t);
+        e.dirty = false;
+        e.Purge(_records);
     }
+
+    private static bool Alive(Transform t) => t.IsAlive() && t.GameObject.IsAlive();
 
     protected internal override void Update()
     {
@@ -339,7 +369,7 @@ public sealed class SpawnPool : Behaviour
             var t = MakeCopy(e, active: false);
             e.preloaded++;
             if (t is null) { e.preloadDone = true; return; }
-            e.despawned.Add(t);
+            e.despawned.AddLast(_records[t].Node);
         }
         if (e.preloaded >= want) e.preloadDone = true;
     }
@@ -350,8 +380,8 @@ public sealed class SpawnPool : Behaviour
         PurgeEntry(e);
         for (int i = 0; i < e.CullMaxPerPass && e.despawned.Count > e.CullAbove; i++)
         {
-            var t = e.despawned[0];
-            e.despawned.RemoveAt(0);
+            var t = e.despawned.First!.Value;
+            e.despawned.RemoveFirst();
             _records.Remove(t);
             GameObject.Destroy(t.GameObject);
         }
@@ -361,5 +391,16 @@ public sealed class SpawnPool : Behaviour
     protected internal override void OnDestroy()
     {
         ObjectPools.Of(world)?.Unregister(this);
+    }
+}
+
+/// <summary>Marks an instance of a pool: its destruction tells the entry to drop it.</summary>
+internal sealed class PoolMember : Component
+{
+    [NotCloned] internal PoolEntry? entry;
+
+    protected internal override void OnDestroy()
+    {
+        if (entry is not null) entry.dirty = true;
     }
 }

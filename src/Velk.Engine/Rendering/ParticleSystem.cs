@@ -139,6 +139,7 @@ public sealed class ParticleSystem : Behaviour
     [NotCloned] private float _time;        // seconds since the start, the delay included
     [NotCloned] private float _emitCarry;    // fraction of a particle owed by the rate
     [NotCloned] private uint _rng;
+    [NotCloned] internal int enabledIndex = -1;
 
     /// <summary>Emitting, or started and not stopped (a finished one-shot stops by itself once its last particle died).</summary>
     public bool IsPlaying => _playing && !_paused;
@@ -233,6 +234,7 @@ public sealed class ParticleSystem : Behaviour
     {
         Stop();
         Clear();
+        _time = 0f;
     }
 
     protected internal override void OnCloned(Component source, ICloneMap map)
@@ -527,19 +529,34 @@ public sealed class ParticleSystems : WorldSystem
         return s._seed;
     }
 
+    // each system knows its place in the list: enabling and disabling thousands (pooled effects) stays linear
     protected internal override void ComponentEnabled(Component c)
     {
-        if (c is ParticleSystem p && !_enabled.Contains(p)) _enabled.Add(p);
+        if (c is not ParticleSystem p || p.enabledIndex >= 0) return;
+        p.enabledIndex = _enabled.Count;
+        _enabled.Add(p);
     }
 
     protected internal override void ComponentDisabled(Component c)
     {
-        if (c is ParticleSystem p) _enabled.Remove(p);
+        if (c is ParticleSystem p) Remove(p);
     }
 
     protected internal override void ComponentDestroyed(Component c)
     {
-        if (c is ParticleSystem p) _enabled.Remove(p);
+        if (c is ParticleSystem p) Remove(p);
+    }
+
+    private void Remove(ParticleSystem p)
+    {
+        int i = p.enabledIndex;
+        if (i < 0 || i >= _enabled.Count || !ReferenceEquals(_enabled[i], p)) return;
+        int last = _enabled.Count - 1;
+        var moved = _enabled[last];
+        _enabled[i] = moved;
+        moved.enabledIndex = i;
+        _enabled.RemoveAt(last);
+        p.enabledIndex = -1;
     }
 
     protected internal override void Run()

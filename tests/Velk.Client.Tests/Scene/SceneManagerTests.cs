@@ -30,6 +30,7 @@ public sealed class SceneManagerTests : IDisposable
             [1004] = map(1, "m1001", "", 1, 0, "bg_m1001", "", ""),
             [10402] = map(1, "m10402", "", 0, 0, "", "", ""),
             [1005] = map(1, "../x", "1003", 0, 0, "", "", ""),
+            [1006] = map(1, "m1006", string.rep("1003;", 40), 0, 0, "", "", ""),
           },
           guochangData = {
             [1] = { level_min = 1, level_max = 999, weight1 = 5000, weight2 = 5000, image1 = "LoadingBg1", image2 = "LoadingBg2" },
@@ -174,6 +175,16 @@ public sealed class SceneManagerTests : IDisposable
         Assert.DoesNotContain(_f.Lines, l => l.Message.Contains("m1003"));
         // as before: a return to login mid-load leaves the loading screen as it is
         Assert.Equal(0, Scenes.sceneID);
+    }
+
+    [Fact]
+    public void A_row_listing_many_additive_scenes_loads_a_bounded_number_of_them()
+    {
+        Announce(1006);
+        Assert.True(StepUntil(() => _f.Errors.Any(e => e.Contains("more than"))), "the list was not cut");
+        _f.Host.Run(10, 1f / 60f);
+        var lines = _f.Lines.Where(l => l.Message.Contains("Finish loading scene m1003")).ToList();
+        Assert.Equal(SceneManager.MaxAdditiveScenes, lines.Count);
     }
 
     // ------------------------------------------------------------------ switching in place

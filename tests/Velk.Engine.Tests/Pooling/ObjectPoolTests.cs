@@ -196,6 +196,14 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal([b, c], entry.Spawned);
         Assert.False(pool.Despawn(a));
 
+        // a returned instance destroyed by someone else is never handed out
+        pool.DespawnAll();
+        Assert.Equal([b, c], entry.Despawned);
+        GameObject.DestroyImmediate(b.GameObject);
+        Assert.Same(c, pool.Spawn("spark"));
+        Assert.Empty(entry.Despawned);
+        Assert.Equal(1, entry.TotalCount);
+
         var stranger = new GameObject("stranger").Transform;
         Assert.False(pool.Despawn(stranger));
         Assert.False(pool.Despawn(stranger, 1));

@@ -7,6 +7,13 @@ using Velk.Engine.Rendering;
 
 namespace Velk.Engine.Tests.Rendering;
 
+public sealed class LateReader : Behaviour
+{
+    public ParticleSystem? System;
+    public readonly List<int> Seen = [];
+    protected internal override void LateUpdate() => Seen.Add(System!.ParticleCount);
+}
+
 /// <summary>Particle systems simulate on the world's clock with a fixed seed: emission, expiry, curves, control, scale and bounds.</summary>
 public sealed class ParticleSystemTests : IDisposable
 {
@@ -54,6 +61,21 @@ public sealed class ParticleSystemTests : IDisposable
         var ps = Make(set);
         Run(seconds);
         Assert.Equal(expected, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Systems_step_after_the_late_updates_and_a_disabled_one_not_at_all()
+    {
+        var ps = Make(p => p.RateOverTime = 8);
+        var reader = new GameObject("reader").AddComponent<LateReader>();
+        reader.System = ps;
+        Run(0.5f);
+        // each late update sees the count of the frame before: the system steps after them
+        Assert.Equal([0, 1, 2, 3], reader.Seen);
+        ps.Enabled = false;
+        Run(0.5f);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Equal(0f, ps.Time);
     }
 
     [Fact]

@@ -45,6 +45,12 @@ public sealed class SceneEntryTests
 
     private static SceneManager Scenes => LuaManager.Scene!;
 
+    /// <summary>The loading screen's draws: 80 for the background (8000 of 10000), tip row 27105.</summary>
+    private sealed class FixedDraws : Random
+    {
+        public override int Next(int minValue, int maxValue) => minValue == 0 ? 80 : 27105;
+    }
+
     private static async Task<(BootClient, Trace)> LoggedIn()
     {
         var build = SampleBuilds.Get("1.0.1");
@@ -64,6 +70,7 @@ public sealed class SceneEntryTests
         var (c, trace) = await LoggedIn();
         await using var _ = c;
         var bootErrors = c.Errors;
+        Scenes.random = new FixedDraws();
         float maxBar = 0;
         UIComponent? screen = null;
         string tip = "", url = "";
@@ -85,8 +92,7 @@ public sealed class SceneEntryTests
         // the loading screen: full size above everything, a tip from the tips table, a background drawn by level
         Assert.NotNull(screen);
         Assert.Equal(("Loading_Main", 1000), (screen!.GameObject.Name, screen.SortingOrder));
-        Assert.False(string.IsNullOrEmpty(tip));
-        Assert.Contains(url, new[] { "ui://LoadingBg1/bg", "ui://LoadingBg2/bg" });
+        Assert.Equal(("坐骑可以加快赶路。", "ui://LoadingBg2/bg"), (tip, url));
         Assert.Equal(100, maxBar);
 
         // the chain, in order; the additive scene one second after the main scene's load began
