@@ -74,6 +74,8 @@ public sealed class RaylibHost
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetTargetFPS(Math.Max(1, world.App.TargetFrameRate));
         world.InputSource = _input;
+        var memoryClipboard = world.Clipboard;
+        world.Clipboard = new RaylibClipboard();
         var audio = OpenAudio(world);
 
         var passes = _options.Passes.Select(f => f()).OrderBy(p => p.Order).ToList();
@@ -105,6 +107,7 @@ public sealed class RaylibHost
             loop.Dispose();
             foreach (var handler in handlers) world.RemovePhaseHandler(FramePhase.Render, handler);
             foreach (var p in passes) (p as IDisposable)?.Dispose();
+            world.Clipboard = memoryClipboard;
             if (audio is not null)
             {
                 world.GetSystem<AudioSystem>().UseDevice(null);
@@ -162,6 +165,17 @@ public sealed class RaylibHost
             Raylib_cs.Raylib.ExportImage(img, path);
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}
+
+/// <summary>The window's clipboard (the window must be open).</summary>
+internal sealed class RaylibClipboard : Velk.Engine.Platform.IClipboard
+{
+    public string Text
+    {
+        get => Raylib_cs.Raylib.GetClipboardText_() ?? "";
+        // raylib takes a C string: a NUL would cut it short anyway
+        set => Raylib_cs.Raylib.SetClipboardText((value ?? "").Replace("\0", ""));
     }
 }
 

@@ -102,7 +102,29 @@ public sealed class UIRenderPass : IRaylibRenderPass, IDisposable
         DrawObject(root, Matrix3x2.Identity, 1f, false);
     }
 
+    private readonly UIFilterShader _filterShader = new();
+    private float[]? _filter;
+
+    /// <summary>Draws an element and its children, through its colour filter composed after the ones around it.</summary>
     private void DrawObject(UIObject o, Matrix3x2 parent, float parentAlpha, bool grayed)
+    {
+        if (o.Filter is not ColorFilter { IsIdentity: false } cf || !o.IsShown || o.IsDisposed)
+        {
+            DrawObjectCore(o, parent, parentAlpha, grayed);
+            return;
+        }
+        var outer = _filter;
+        _filter = outer is null ? cf.Matrix : ColorFilter.Compose(cf.Matrix, outer);
+        _filterShader.Use(_filter);
+        try { DrawObjectCore(o, parent, parentAlpha, grayed); }
+        finally
+        {
+            _filter = outer;
+            _filterShader.Use(outer);
+        }
+    }
+
+    private void DrawObjectCore(UIObject o, Matrix3x2 parent, float parentAlpha, bool grayed)
     {
         if (!o.IsShown || o.IsDisposed) return;
         var m = o.LocalMatrix * parent;
@@ -239,5 +261,9 @@ public sealed class UIRenderPass : IRaylibRenderPass, IDisposable
         }
     }
 
-    public void Dispose() => _gpu.Dispose();
+    public void Dispose()
+    {
+        _gpu.Dispose();
+        _filterShader.Dispose();
+    }
 }

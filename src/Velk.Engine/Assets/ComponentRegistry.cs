@@ -111,6 +111,11 @@ public sealed class ComponentRegistry
         r.Register<ParticleSystem>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();
+        r.Register<Physics.BoxCollider>();
+        r.Register<Physics.SphereCollider>();
+        r.Register<Physics.CapsuleCollider>();
+        r.Register<Physics.MeshCollider>();
+        r.Register<Physics.CharacterController>();
     }
 
     /// <summary>The registry of the running world, or the engine's types alone when no world runs.</summary>

@@ -114,6 +114,13 @@ public abstract class Behaviour : Component
     public void CancelInvoke(string methodName) => world?.TimedCalls.Cancel(this, methodName);
     public void CancelInvoke() => world?.TimedCalls.Cancel(this, null);
 
+    /// <summary>A moving body and a trigger began to overlap (told to both objects' enabled behaviours).</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+    /// <summary>They still overlap, once per fixed step.</summary>
+    protected internal virtual void OnTriggerStay(Physics.Collider other) { }
+    /// <summary>They parted, or the other side went away.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     // routines, run by the object's own world
     public Routine StartCoroutine(IEnumerator routine) => OwnWorld().Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine is not null) world?.Routines.Stop(routine); }

@@ -8,7 +8,7 @@ internal sealed class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
-    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart;
+    public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasTriggerCalls;
     public bool HasPreRender, HasRenderImage, HasPostRender, HasVisibility;
     public bool HasRenderHooks => HasPreRender || HasRenderImage || HasPostRender;
     private ComponentCopier? _copier;
@@ -24,11 +24,18 @@ internal sealed class ComponentTraits
         HasFixedUpdate = Overrides(t, "FixedUpdate"),
         HasLateUpdate = Overrides(t, "LateUpdate"),
         HasStart = Overrides(t, "Start"),
+        HasTriggerCalls = OverridesTrigger(t, "OnTriggerEnter") || OverridesTrigger(t, "OnTriggerStay") || OverridesTrigger(t, "OnTriggerExit"),
         HasPreRender = Overrides(t, "OnPreRender"),
         HasPostRender = Overrides(t, "OnPostRender"),
         HasRenderImage = Overrides(t, "OnRenderImage", typeof(Rendering.RenderTexture), typeof(Rendering.RenderTexture)),
         HasVisibility = Overrides(t, "OnBecameVisible") || Overrides(t, "OnBecameInvisible"),
     });
+
+    private static bool OverridesTrigger(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, [typeof(Physics.Collider)]);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
 
     private static bool Overrides(Type t, string name, params Type[] args)
     {

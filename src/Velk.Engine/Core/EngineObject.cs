@@ -12,7 +12,25 @@ internal enum LifeState : byte { New, Inactive, Active, Destroyed }
 /// <summary>Base of every engine-owned object (game objects and components).</summary>
 public abstract class EngineObject
 {
+    private static int _lastInstanceId;
     private string _name = "";
+
+    /// <summary>
+    /// This object's id for the run: unique among every engine object made in the process and always
+    /// negative, so it can never equal a (positive) id the game server hands out. After 2^31 objects
+    /// the counter would wrap; it saturates at <see cref="int.MinValue"/> instead of turning positive.
+    /// </summary>
+    public int InstanceId { get; } = NextInstanceId();
+
+    private static int NextInstanceId()
+    {
+        while (true)
+        {
+            int last = Volatile.Read(ref _lastInstanceId);
+            if (last == int.MinValue) return int.MinValue;
+            if (Interlocked.CompareExchange(ref _lastInstanceId, last - 1, last) == last) return last - 1;
+        }
+    }
     internal LifeState life;
     internal bool destroyPending;
 

@@ -77,6 +77,8 @@ public sealed class World : IDisposable
     public MainThreadQueue MainQueue { get; } = new();
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
+    /// <summary>The clipboard: a window host puts the window's in; without one the text stays here.</summary>
+    public Velk.Engine.Platform.IClipboard Clipboard { get; set; } = new Velk.Engine.Platform.MemoryClipboard();
     public PlatformProfile Profile { get; }
     public PreferenceStore Preferences { get; }
     public ApplicationState App { get; } = new();

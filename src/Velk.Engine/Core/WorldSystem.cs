@@ -60,6 +60,7 @@ public static class WorldSystems
         static () => new Rendering.ParticleSystems(),
         static () => new Pooling.ObjectPools(),
         static () => new Navigation.NavWorld(),
+        static () => new Physics.PhysicsWorld(),
     ];
 
 }

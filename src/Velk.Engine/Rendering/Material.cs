@@ -21,7 +21,7 @@ public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> Library = new(StringComparer.OrdinalIgnoreCase);
 
-    public static readonly Shader Lit = Add("Velk/Lit", ShadingModel.Lit, "Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse");
+    public static readonly Shader Lit = Add("Velk/Lit", ShadingModel.Lit, "Standard", "Custom/Standard", "Diffuse", "Legacy Shaders/Diffuse", "Mobile/Diffuse");
     public static readonly Shader Unlit = Add("Velk/Unlit", ShadingModel.Unlit, "Unlit/Texture", "Unlit/Transparent", "Particles/Additive", "UI/Default");
     public static readonly Shader VertexColor = Add("Velk/VertexColor", ShadingModel.VertexColor, "Vertex Color", "Unlit/VertexColor");
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Engine.Core;
 
 namespace Velk.Engine.Rendering;
 
@@ -133,6 +134,18 @@ public sealed class Mesh : GpuResource
 public static class Primitives
 {
     public static readonly string[] Names = { "cube", "plane", "quad", "sphere", "cylinder" };
+
+    /// <summary>
+    /// A new object in the current world showing a unit cube (named "Cube"): a mesh filter with the
+    /// cube mesh and a mesh renderer with its own lit white material.
+    /// </summary>
+    public static GameObject CreateCube(string name = "Cube")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().SharedMesh = Create("cube");
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Lit) { Name = "Default-Material" };
+        return go;
+    }
 
     /// <summary>A primitive by name (case-insensitive), scaled by <paramref name="size"/>; null for an unknown name.</summary>
     public static Mesh? Create(string name, Vector3? size = null, Color? color = null)

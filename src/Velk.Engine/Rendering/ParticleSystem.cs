@@ -95,7 +95,7 @@ public sealed class ParticleSystem : Behaviour
     private float _simulationSpeed = 1f;
     private int _maxParticles = 1000;
     private float _rate = 10f;
-    private float _startSizeMultiplier = 1f, _startSpeedMultiplier = 1f, _startRotationMultiplier = 1f, _startLifetimeMultiplier = 1f;
+    private float _startSizeMultiplier = 1f, _startSpeedMultiplier = 1f, _startRotationMultiplier = 1f;
     private float _gravityModifier;
 
     public bool Looping = true;
@@ -131,7 +131,6 @@ public sealed class ParticleSystem : Behaviour
     public float StartSizeMultiplier { get => _startSizeMultiplier; set => _startSizeMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
     public float StartSpeedMultiplier { get => _startSpeedMultiplier; set => _startSpeedMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
     public float StartRotationMultiplier { get => _startRotationMultiplier; set => _startRotationMultiplier = Clamp(value, -MaxMagnitude, MaxMagnitude, 1f); }
-    public float StartLifetimeMultiplier { get => _startLifetimeMultiplier; set => _startLifetimeMultiplier = Clamp(value, 0f, MaxMagnitude, 1f); }
 
     [NotCloned] private Particle[] _particles = [];
     [NotCloned] private int _count;
@@ -242,6 +241,9 @@ public sealed class ParticleSystem : Behaviour
         // nested settings are the copy's own
         var s = (ParticleSystem)source;
         Shape = s.Shape is null ? new ParticleShape() : new ParticleShape { Type = s.Shape.Type, Radius = s.Shape.Radius, Angle = s.Shape.Angle, BoxSize = s.Shape.BoxSize };
+        Bursts = s.Bursts is null ? [] : [.. s.Bursts.Select(b => b is null ? null! : new ParticleBurst { Time = b.Time, Count = b.Count })];
+        SizeOverLifetime = s.SizeOverLifetime is null ? [] : [.. s.SizeOverLifetime.Select(k => k is null ? null! : new ParticleCurveKey { Time = k.Time, Value = k.Value })];
+        ColorOverLifetime = s.ColorOverLifetime is null ? [] : [.. s.ColorOverLifetime.Select(k => k is null ? null! : new ParticleColorKey { Time = k.Time, Color = k.Color })];
     }
 
     // ---------------------------------------------------------------- simulation
@@ -367,7 +369,7 @@ public sealed class ParticleSystem : Behaviour
                 Position = pos,
                 Velocity = dir * speed,
                 Age = 0f,
-                Lifetime = Math.Clamp(Pick(StartLifetime) * _startLifetimeMultiplier, 0f, MaxLifetime),
+                Lifetime = Math.Clamp(Pick(StartLifetime), 0f, MaxLifetime),
                 StartSize = Bound(Pick(StartSize) * _startSizeMultiplier * scale),
                 Rotation = Bound(Pick(StartRotation) * _startRotationMultiplier),
                 StartColor = Color.Lerp(StartColor.Min, StartColor.Max, NextFloat()),

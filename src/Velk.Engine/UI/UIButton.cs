@@ -12,6 +12,9 @@ public class UIButton : UIComponent
     public UIButton() => Opaque = true;
     public ButtonMode Mode { get; set; } = ButtonMode.Common;
     public bool IsDown { get; internal set; }
+    /// <summary>Played through the stage's sound source when the button is clicked.</summary>
+    public Velk.Engine.Audio.AudioClip? Sound { get; set; }
+    public float SoundVolume { get; set; } = 1f;
 
     public bool Selected
     {

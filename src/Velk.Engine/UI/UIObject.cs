@@ -31,6 +31,8 @@ public class UIObject
     /// <summary>The package item this element was made from, when any.</summary>
     public string? ResourceUrl { get; internal set; }
     public bool IsDisposed { get; private set; }
+    /// <summary>What this element and its children are drawn through; none by default.</summary>
+    public UIFilter? Filter { get; set; }
 
     public UIObject()
     {

@@ -216,6 +216,13 @@ public static class UIPackageBuilder
         o.Grayed = d.Bool("grayed", false);
         if (d.Has("touchable")) o.Touchable = d.Bool("touchable", true);
         o.SortingOrder = (int)d.Num("sortingOrder", 0);
+        if (d.Prop("filter", out var filter) && filter.Str("type") is null or "color")
+        {
+            // { "type": "color", "brightness": b, "contrast": c, "saturation": s, "hue": h }, each −1..1
+            var cf = new ColorFilter();
+            cf.Set(filter.Num("brightness", 0), filter.Num("contrast", 0), filter.Num("saturation", 0), filter.Num("hue", 0));
+            o.Filter = cf;
+        }
         if (o is UIProgressBar pb) pb.Refresh();
     }
 

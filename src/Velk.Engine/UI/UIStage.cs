@@ -158,6 +158,7 @@ public sealed class UIStage : WorldSystem
                 _cameraObject = new GameObject("Stage Camera", World) { Layer = UILayer };
                 GameObject.DontDestroyOnLoad(_cameraObject);
                 _camera = _cameraObject.AddComponent<StageCamera>();
+                _audio = _cameraObject.AddComponent<Velk.Engine.Audio.AudioSource>();
                 _root = new UIRoot();
                 _root.GameObject.Transform.SetParent(null);
                 _root.GameObject.uiSpace = true;
@@ -173,6 +174,10 @@ public sealed class UIStage : WorldSystem
 
     public StageCamera Camera { get { _ = Root; return _camera!; } }
     public GameObject CameraObject { get { _ = Root; return _cameraObject!; } }
+    private Velk.Engine.Audio.AudioSource? _audio;
+
+    /// <summary>The UI's own sound source (on the stage camera): button click sounds play through it; disabling it mutes them.</summary>
+    public Velk.Engine.Audio.AudioSource AudioSource { get { _ = Root; return _audio!; } }
     public float ContentScaleFactor => Root.ScaleX;
 
     /// <summary>Sets the design resolution and match mode and re-fits the root.</summary>
@@ -407,7 +412,7 @@ public sealed class UIStage : WorldSystem
         if (!canceled && !dragged && info.Down is { IsDisposed: false } down && hit is not null && IsSelfOrAncestor(ClickOwner(down), hit))
         {
             input.ClickCount = 1;
-            for (UIObject? o = down; o is not null; o = o.Parent) if (o is UIButton b) { b.Clicked(); break; }
+            for (UIObject? o = down; o is not null; o = o.Parent) if (o is UIButton b) { b.Clicked(); if (b.Sound is { } snd) AudioSource.PlayOnce(snd, b.SoundVolume); break; }
             if (down is UIRichTextField rt && rt.LinkAt(rt.GlobalToLocal(stage)) is { } link)
                 rt.Dispatch(UIEvents.ClickLink, link, input);
             down.BubbleFrom(UIEvents.Click, null, input, null);

@@ -311,10 +311,12 @@ public sealed class ParticleSystemTests : IDisposable
         var b = GameObject.Instantiate(template).GetComponent<ParticleSystem>()!;
         a.SimulationSpeed = 1;
         a.Shape.Radius = 3;
+        a.Bursts[0].Count = 50;
         Assert.Equal(0.5f, b.Shape.Radius);
+        Assert.Equal(3, b.Bursts[0].Count);
         Run(0.25f);
         Assert.True(a.IsPlaying);
-        Assert.Equal(3 + 5, a.ParticleCount);
+        Assert.Equal(50 + 5, a.ParticleCount);
         Assert.Equal(0, b.ParticleCount);
     }
 
