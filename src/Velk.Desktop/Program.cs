@@ -2,6 +2,7 @@ using System.Globalization;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Engine.Core;
+using Velk.Engine.Platform;
 using Velk.Engine.Raylib;
 
 namespace Velk.Desktop;
@@ -133,6 +134,7 @@ internal static class Program
             ShippedContentPath = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets")).TrimEnd('/', '\\'),
             UpdateMode = true,
             Reachability = ProbeNetwork(),
+            Activity = new DesktopChannel(),
         };
     }
 
@@ -161,11 +163,11 @@ internal static class Program
         {
             if (e.Level >= LogLevel.Error)
             {
-                lock (Console.Error) Console.Error.WriteLine($"[{e.Level}] {e.Message}");
+                lock (Console.Error) Console.Error.WriteLine($"[{e.Level}] {Velk.Client.Debuger.ConsoleStore.Shared.Redact(e.Message)}");
             }
             else if (o.DebugLog)
             {
-                lock (Console.Out) Console.Out.WriteLine($"[{e.Level}] {e.Message}");
+                lock (Console.Out) Console.Out.WriteLine($"[{e.Level}] {Velk.Client.Debuger.ConsoleStore.Shared.Redact(e.Message)}");
             }
         };
         Log.Subscribe(mirror);

@@ -24,7 +24,7 @@ public sealed class BuildReport
 public sealed class ContentBuilder
 {
     /// <summary>Raise to force every bundle to be rebuilt after a format change.</summary>
-    private const string BuilderVersion = "velk-content-1";
+    private const string BuilderVersion = "velk-content-2";
     private const string StateFile = ".buildstate.json";
 
     /// <summary>The nineteen script bundle keys (folder paths below lua/; "" is the root).</summary>
@@ -346,12 +346,39 @@ public sealed class ContentBuilder
         if (fileName.EndsWith(".rig.json", StringComparison.OrdinalIgnoreCase))
         {
             var rigName = fileName[..^".rig.json".Length];
-            AddAsset(Get(plans, (folder + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.Template, file, report,
+            var modelPlan = Get(plans, (folder + rigName).ToLowerInvariant() + BundleFormat.Extension);
+            AddAsset(modelPlan, rigName, AssetKind.Template, file, report,
                 () => RigGenerator.Generate(File.ReadAllBytes(file), rigName));
+            if (RigGenerator.IsAnimated(RigGenerator.KindOf(File.ReadAllBytes(file)))) AddRigAnimation(plans, modelPlan, rigName, file, report);
             return;
         }
         var (name, kind) = Classify(rel, fileName);
         AddAsset(Get(plans, (folder + name).ToLowerInvariant() + BundleFormat.Extension), name, kind, file, report);
+    }
+
+    /// <summary>
+    /// What an animated rig brings besides its template: its clips (in the model's bundle), the shared
+    /// base controller with its clips (once), the override playing the rig's clips, and its action
+    /// configuration "Config/action/&lt;name&gt;".
+    /// </summary>
+    private void AddRigAnimation(SortedDictionary<string, Plan> plans, Plan modelPlan, string rigName, string file, BuildReport report)
+    {
+        // fire points sound only when the content ships the swing sound
+        var sound = Path.Combine(ContentDir, RigAnimation.SwingSound.Replace('/', Path.DirectorySeparatorChar));
+        bool withSound = new[] { ".ogg", ".wav" }.Any(ext => File.Exists(sound + ext));
+        foreach (var (clip, json) in RigAnimation.Clips(rigName))
+            AddAsset(modelPlan, clip, AssetKind.AnimationClip, file, report, () => json);
+        var basePlan = Get(plans, RigAnimation.BaseBundle + BundleFormat.Extension);
+        if (basePlan.Assets.Count == 0)
+        {
+            AddAsset(basePlan, RigAnimation.BaseName, AssetKind.AnimatorController, file, report, RigAnimation.BaseController);
+            foreach (var (clip, json) in RigAnimation.Clips(RigAnimation.BaseName))
+                AddAsset(basePlan, clip, AssetKind.AnimationClip, file, report, () => json);
+        }
+        AddAsset(Get(plans, ("animatorOverride/character/" + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.AnimatorOverride, file, report,
+            () => RigAnimation.Override(rigName));
+        AddAsset(Get(plans, ("Config/action/" + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.Records, file, report,
+            () => RigAnimation.ActionConfig(rigName, withSound));
     }
 
     /// <summary>Asset name and kind of a source file, from its (compound) extension.</summary>

@@ -56,6 +56,13 @@ public static class RigGenerator
         },
     };
 
+    /// <summary>Rig kinds whose template carries an animator and whose clips the generator makes.</summary>
+    public static bool IsAnimated(string kind) => kind == "humanoid";
+
+    /// <summary>The kind a rig description names ("prop" when none).</summary>
+    public static string KindOf(byte[] rigJson)
+        => (JsonNode.Parse(rigJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject)?["kind"]?.GetValue<string>() ?? "prop";
+
     public static byte[] Generate(byte[] rigJson, string name)
     {
         var rig = JsonNode.Parse(rigJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
@@ -66,6 +73,8 @@ public static class RigGenerator
         var materialName = material[(material.LastIndexOf('/') + 1)..];
         var colors = rig["colors"] as JsonObject;
         var scale = rig["scale"]?.GetValue<float>() ?? 1f;
+        // unit rigs draw through the rigid skinned-renderer stand-in and carry the animator
+        bool animated = IsAnimated(kind);
         var children = new JsonArray();
         foreach (var n in nodes)
         {
@@ -79,17 +88,21 @@ public static class RigGenerator
             {
                 var mesh = new JsonObject { ["$primitive"] = n.Primitive, ["size"] = Vec(n.Scale.Select(v => v * scale)) };
                 if (colors?[n.Name] is JsonArray c) mesh["color"] = c.DeepClone();
+                var sharedMaterial = new JsonObject { ["$asset"] = material, ["name"] = materialName };
                 comps.Add(new JsonObject { ["type"] = "MeshFilter", ["fields"] = new JsonObject { ["mesh"] = mesh } });
                 comps.Add(new JsonObject
                 {
-                    ["type"] = "MeshRenderer",
-                    ["fields"] = new JsonObject { ["sharedMaterial"] = new JsonObject { ["$asset"] = material, ["name"] = materialName } },
+                    ["type"] = animated ? "SkinnedMeshRenderer" : "MeshRenderer",
+                    ["fields"] = new JsonObject { ["sharedMaterial"] = sharedMaterial },
                 });
             }
             child["components"] = comps;
             children.Add(child);
         }
-        var root = new JsonObject { ["name"] = name, ["components"] = new JsonArray(), ["children"] = children };
+        var rootComponents = new JsonArray();
+        // the animator plays nothing until the builder gives it the model's override
+        if (animated) rootComponents.Add(new JsonObject { ["type"] = "Animator" });
+        var root = new JsonObject { ["name"] = name, ["components"] = rootComponents, ["children"] = children };
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
 

@@ -32,11 +32,18 @@ end
 
 function Game.OnInitOK5() end
 
--- The last step: the scripts take over, start the login music and log in.
+-- The last step: the scripts take over, start the login music and log in through the channel;
+-- its answer arrives in LoginCtrl.CS_ACCOUNT_LOGIN_TYPE.
 function Game.InitPannel33_4()
   Util.Log("Game: start-up steps done")
   LuaManager.Sound:PlayBacksound("bg_login", true)
-  Util.Login()
+  LuaManager.SdkMgr:Login()
+end
+
+-- The player switched accounts in the channel: log in again with the new one.
+function Game.ChangeAccount()
+  Util.Log("Game: the channel account changed")
+  LuaManager.SdkMgr:Login()
 end
 
 return Game

@@ -20,6 +20,16 @@ end
 -- The host has set the new scene up for play (camera, weather, music).
 function Network.OnLoadSceneEnd()
   LuaManager.Scene:HideMonsterOrPlayerOrEffect(false, false, false)
+  require "UI/Main/MainCtrl"
+  MainCtrl.Open()
+  -- the channel hears which role entered which map
+  if LoginCtrl ~= nil and LoginCtrl.uid ~= nil then
+    LuaManager.SdkMgr:SubmitExtraData({
+      dataType = 3, serverID = 1, serverName = "local", roleID = LoginCtrl.uid,
+      roleName = LoginCtrl.name, roleLevel = 1, vip = 0, moneyNum = 0,
+      platformUserID = LoginCtrl.userId,
+    })
+  end
 end
 
 return Network

@@ -11,6 +11,7 @@ public static class ClientComponents
     /// <summary>Adds them to a world's registry; the client start calls it once for its world.</summary>
     public static void Register(ComponentRegistry registry)
     {
+        Velk.Client.Actors.ActionRecords.Register();
         registry.Register<UIPanel>();
         registry.Register<UIContentScaler>();
         registry.Register<SpriteRenderer>();

@@ -35,9 +35,6 @@ public sealed class CameraRotateAround : CountedBehaviour
     public float distance;
 }
 
-/// <summary>Shakes the camera it sits on.</summary>
-public sealed class CameraShake : CountedBehaviour { }
-
 /// <summary>The projector that casts the characters' shadows.</summary>
 public sealed class ShadowProjector : CountedBehaviour { }
 

@@ -22,7 +22,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
     private RShader _shader;
     private Raylib_cs.Material _material;
     private bool _ready;
-    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV;
+    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV, _locCutoff, _locRimColor, _locRimPower;
 
     private void EnsureReady()
     {
@@ -41,6 +41,9 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         _locCamPos = Raylib_cs.Raylib.GetShaderLocation(_shader, "camPos");
         _locUseVertexColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "useVertexColor");
         _locFlipV = Raylib_cs.Raylib.GetShaderLocation(_shader, "flipV");
+        _locCutoff = Raylib_cs.Raylib.GetShaderLocation(_shader, "cutoff");
+        _locRimColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "rimColor");
+        _locRimPower = Raylib_cs.Raylib.GetShaderLocation(_shader, "rimPower");
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -207,6 +210,13 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFlipV, fromTarget ? 0 : 1, ShaderUniformDataType.Int);
         var st = m.MainTextureScaleOffset;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locTiling, st, ShaderUniformDataType.Vec4);
+        // cutout shaders drop pixels below "_Cutoff"; rim shaders add "_RimColor" toward the silhouette
+        float cutoff = m.Shader.Cutout ? (m.HasProperty(Velk.Engine.Rendering.Shader.CutoffProperty) ? m.GetFloat(Velk.Engine.Rendering.Shader.CutoffProperty) : 0.5f) : -1f;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locCutoff, cutoff, ShaderUniformDataType.Float);
+        var rim = m.Shader.Rim ? (m.HasProperty(Velk.Engine.Rendering.Shader.RimColorProperty) ? m.GetColor(Velk.Engine.Rendering.Shader.RimColorProperty) : new Velk.Engine.Rendering.Color(1f, 1f, 1f, 1f)) : new Velk.Engine.Rendering.Color(0, 0, 0, 0);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locRimColor, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
+        float rimPower = m.HasProperty(Velk.Engine.Rendering.Shader.RimPowerProperty) ? m.GetFloat(Velk.Engine.Rendering.Shader.RimPowerProperty) : 2f;
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locRimPower, float.IsFinite(rimPower) ? Math.Clamp(rimPower, 0.1f, 16f) : 2f, ShaderUniformDataType.Float);
         // the model matrix stays in engine space (only the view mirrors), so the shader lights in engine space
         Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
     }

@@ -48,11 +48,15 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 camPos;
+        uniform float cutoff;
+        uniform vec4 rimColor;
+        uniform float rimPower;
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             if (useVertexColor == 1) base *= fragColor;
+            if (base.a < cutoff) discard;
             vec3 rgb = base.rgb;
             if (lit == 1)
             {
@@ -61,6 +65,11 @@ internal static class Shaders
                 for (int i = 0; i < lightCount; i++)
                     light += lightColor[i] * max(dot(n, -normalize(lightDir[i])), 0.0);
                 rgb *= light;
+            }
+            if (rimColor.a > 0.0)
+            {
+                float facing = max(dot(normalize(fragNormal), normalize(camPos - fragPosition)), 0.0);
+                rgb += rimColor.rgb * rimColor.a * pow(1.0 - facing, rimPower);
             }
             if (fogOn == 1)
             {

@@ -87,13 +87,14 @@ public sealed class AnimationClip : Asset
         // events in time order: a crossing is found by a walk from the last one passed
         var sorted = events.ToArray();
         Array.Sort(sorted, static (a, b) => a.Time.CompareTo(b.Time));
-        Events = sorted;
+        EventArray = sorted;
     }
 
     public float Length { get; }
     public bool Loop { get; }
     public IReadOnlyList<AnimationTrack> Tracks { get; }
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<AnimationEvent> Events => EventArray;
+    internal readonly AnimationEvent[] EventArray;
 
     /// <summary>Decodes a clip; throws <see cref="InvalidDataException"/> on anything out of bounds.</summary>
     public static AnimationClip Read(byte[] json, string name)

@@ -468,9 +468,11 @@ internal sealed class AnimatorRuntime
             // a looping state's exit time below one pass comes round again every loop
             if (exit < 1 && l.Loops[l.Current.State] && Math.Floor(now - exit) == Math.Floor(prev - exit) && prev >= exit) return false;
         }
-        foreach (var c in tr.Conditions)
+        var conditions = tr.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
-            if (!_paramByHash.TryGetValue(Animator.StringToHash(c.Parameter), out var i)) return false;
+            var c = conditions[k];
+            if (!_paramByHash.TryGetValue(c.ParameterHash, out var i)) return false;
             double v = _params[i];
             bool ok = c.Mode switch
             {
@@ -490,8 +492,8 @@ internal sealed class AnimatorRuntime
 
     private void Start(LayerRuntime l, int index, AnimatorTransition tr, int dest)
     {
-        foreach (var c in tr.Conditions)
-            if (_paramByHash.TryGetValue(Animator.StringToHash(c.Parameter), out var i) && _paramTypes[i] == AnimatorParameterType.Trigger)
+        for (int k = 0; k < tr.Conditions.Count; k++)
+            if (_paramByHash.TryGetValue(tr.Conditions[k].ParameterHash, out var i) && _paramTypes[i] == AnimatorParameterType.Trigger)
                 _params[i] = 0;
         int gen = _generation;
         if (tr.Duration <= 0)
@@ -531,7 +533,7 @@ internal sealed class AnimatorRuntime
         }
         if (Owner.Speed * l.Def.States[p.State].Speed <= 0 || l.Clips[p.State] is not { } clip) return;
         double t = ClipTime(clip, l.Loops[p.State], p.Norm);
-        foreach (var e in clip.Events)
+        foreach (var e in clip.EventArray)
         {
             if (e.Time == t) Fire(e);
             if (gen != _generation) return;
@@ -589,9 +591,9 @@ internal sealed class AnimatorRuntime
         double from = p.Norm, to = from + step / length;
         if (!double.IsFinite(to) || to > 1e9) to = from;
         p.Norm = to;
-        if (clip is null || clip.Events.Count == 0) return;
+        if (clip is null || clip.EventArray.Length == 0) return;
         int gen = _generation;
-        var events = clip.Events;
+        var events = clip.EventArray;
         if (!l.Loops[p.State])
         {
             double a = Math.Min(from, 1) * length, b = Math.Min(to, 1) * length;

@@ -29,7 +29,10 @@ public enum ConditionMode : byte
     NotEqual,
 }
 
-public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold);
+public sealed record AnimatorCondition(string Parameter, ConditionMode Mode, float Threshold)
+{
+    public int ParameterHash { get; } = Animator.StringToHash(Parameter);
+}
 
 /// <summary>A way out of a state (or of any state): when its conditions hold, and past its exit time if it has one.</summary>
 public sealed class AnimatorTransition

@@ -22,7 +22,7 @@ public static class AssetDecoders
         [AssetKind.Material] = c => MaterialReader.Read(c.Bytes, c.Name, c.Resolver, c.Registry),
         [AssetKind.Template] = c => TemplateReader.Read(c.Bytes, c.Name, c.Registry, c.Resolver),
         [AssetKind.Scene] = c => new SceneAsset(c.Name, c.Bytes),
-        [AssetKind.Records] = c => new RecordsAsset(c.Name, c.Bytes),
+        [AssetKind.Records] = RecordKinds.Decode,
         [AssetKind.Manifest] = c => new AssetBundleManifest(BundleManifestData.Parse(c.Bytes)),
         [AssetKind.AudioClip] = c => Audio.AudioClip.Decode(c.Name, c.Bytes),
         [AssetKind.AnimationClip] = Animation.AnimationDecoders.Clip,

@@ -108,6 +108,8 @@ public sealed class ComponentRegistry
         r.Register<Camera>();
         r.Register<Light>();
         r.Register<Animation.Animator>();
+        r.Register<CameraShake>();
+        r.Register<BlobShadow>();
         r.Register<ParticleSystem>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();

@@ -26,6 +26,10 @@ public sealed class PlatformProfile
     public string DeviceModel { get; set; } = Environment.MachineName;
     public string OperatingSystem { get; set; } = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public string InstalledVersion { get; set; } = "1.0.1";
+    /// <summary>The Android activity behind the channel account SDK; none where there is no such side.</summary>
+    public Velk.Engine.Platform.IActivity? Activity { get; set; }
+    /// <summary>The device plugin (battery and signal readings); none on the desktop.</summary>
+    public Velk.Engine.Platform.IDevicePlugin? DevicePlugin { get; set; }
     /// <summary>What the entries of one loaded bundle may inflate to together.</summary>
     public long MaxBundleInflatedBytes { get; set; } = Velk.Engine.Assets.BundleArchive.DefaultMaxInflatedBytes;
 }

@@ -75,6 +75,8 @@ public sealed class World : IDisposable
 
     public Clock Clock { get; } = new();
     public MainThreadQueue MainQueue { get; } = new();
+    /// <summary>Messages from the Android side (or its desktop stand-in) to named objects.</summary>
+    public Velk.Engine.Platform.AndroidCallbacks AndroidCallbacks { get; }
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
     /// <summary>The clipboard: a window host puts the window's in; without one the text stays here.</summary>
@@ -110,6 +112,7 @@ public sealed class World : IDisposable
     {
         Interlocked.Increment(ref _alive);
         Profile = profile;
+        AndroidCallbacks = new Velk.Engine.Platform.AndroidCallbacks(MainQueue);
         Preferences = new PreferenceStore(Path.Combine(profile.PersistentDataPath, "prefs.json"));
         _phases = new PhaseList[Enum.GetValues<FramePhase>().Length];
         for (int i = 0; i < _phases.Length; i++) _phases[i] = new PhaseList((FramePhase)i);

@@ -25,6 +25,18 @@ public sealed class Shader
     public static readonly Shader Unlit = Add("Velk/Unlit", ShadingModel.Unlit, "Unlit/Texture", "Unlit/Transparent", "Particles/Additive", "UI/Default");
     public static readonly Shader VertexColor = Add("Velk/VertexColor", ShadingModel.VertexColor, "Vertex Color", "Unlit/VertexColor");
 
+    // the game's own shaders, each under its own name
+    /// <summary>Plain lit diffuse of the characters and props.</summary>
+    public static readonly Shader KDiffuseSimple = Add("K/Diffuse/Simple", ShadingModel.Lit);
+    /// <summary>Unlit, dropping pixels whose alpha is below "_Cutoff" (0.5 when unset).</summary>
+    public static readonly Shader KDiffuseSimpleUnlitCutout = Add(new Shader("K/Diffuse/SimpleUnlitCutout", ShadingModel.Unlit) { Cutout = true });
+    /// <summary>Lit diffuse plus a rim of "_RimColor" toward the silhouette, sharpened by "_RimPower".</summary>
+    public static readonly Shader KRimLight = Add(new Shader("K/RimLight", ShadingModel.Lit) { Rim = true });
+    /// <summary>Unlit particle glow.</summary>
+    public static readonly Shader LightParticles = Add("Mobile/LightParticles/ef_shenge", ShadingModel.Unlit);
+    /// <summary>Unlit effect surface that dissolves where its alpha falls below "_Cutoff".</summary>
+    public static readonly Shader FXrongjie = Add(new Shader("Shader Forge/FXrongjie", ShadingModel.Unlit) { Cutout = true });
+
     private Shader(string name, ShadingModel model, string[]? renderTypes = null)
     {
         Name = name;
@@ -34,6 +46,20 @@ public sealed class Shader
 
     public string Name { get; }
     public ShadingModel Model { get; }
+    /// <summary>Whether pixels below the material's "_Cutoff" alpha are dropped.</summary>
+    public bool Cutout { get; private init; }
+    /// <summary>Whether the material's "_RimColor" is added toward the silhouette.</summary>
+    public bool Rim { get; private init; }
+
+    public const string CutoffProperty = "_Cutoff";
+    public const string RimColorProperty = "_RimColor";
+    public const string RimPowerProperty = "_RimPower";
+
+    private static Shader Add(Shader s)
+    {
+        Library[s.Name] = s;
+        return s;
+    }
 
     /// <summary>The "RenderType" values this shader has a variant for (what a replacement by that tag matches).</summary>
     public IReadOnlyList<string> RenderTypes { get; }

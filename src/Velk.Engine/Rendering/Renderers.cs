@@ -347,9 +347,10 @@ public class MeshRenderer : Renderer
 }
 
 /// <summary>
-/// Rigid stand-in for a skinned renderer: draws its own mesh at its node's transform (no bones).
+/// Rigid stand-in for a skinned renderer: draws its own mesh, or else its object's mesh filter's,
+/// at its node's transform (no bones).
 /// </summary>
-public sealed class SkinnedMeshRenderer : Renderer
+public sealed class SkinnedMeshRenderer : MeshRenderer
 {
     private Mesh? _mesh;
     [NotCloned] private MeshUse _counted;
@@ -365,7 +366,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         }
     }
 
-    public override Mesh? DrawMesh => _mesh;
+    public override Mesh? DrawMesh => _mesh ?? base.DrawMesh;
 
     /// <summary>Copies the mesh as drawn now into <paramref name="target"/>, in this renderer's local space (rigid: the pose is the node's own).</summary>
     public void BakeMesh(Mesh target)

@@ -127,7 +127,7 @@ public sealed class BootClient : IAsyncDisposable
             PersistentDataPath = Persistent,
             ShippedContentPath = Shipped,
             BuiltinPath = Path.Combine(ClientResourceFixture.RepoContent(), "builtin"),
-            Configure = _configure,
+            Configure = p => { p.Activity = new InstantChannel(); _configure?.Invoke(p); },
         });
         ClientStart.BuildStartScene(Host.World);
         AppConst.WebUrl = Server.BaseUrl;
@@ -192,6 +192,17 @@ public sealed class BootClient : IAsyncDisposable
         Bootstrap.UseDataDirHook = null;
         Bootstrap.RestartHook = null;
         try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A channel that answers a login at once, inside the call, with the sample's own account, so
+/// the scripts connect in the boot's last step as they did before there was a channel.</summary>
+internal sealed class InstantChannel : Velk.Engine.Platform.IActivity
+{
+    public void Call(string method, params object?[] args)
+    {
+        if (method == "Login")
+            LuaManager.SdkMgr?.LoginResultCallback("account=player&userId=1&time=0&token=" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
     }
 }
 

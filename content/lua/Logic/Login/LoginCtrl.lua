@@ -5,6 +5,28 @@ LoginCtrl = LoginCtrl or {}
 
 LoginCtrl.account = LoginCtrl.account or "player"
 
+-- The value of one key in the channel's "key=value&key=value" login result, nil when absent.
+function LoginCtrl.ResultValue(result, key)
+  for part in string.gmatch(result or "", "[^&]+") do
+    local k, v = string.match(part, "^([^=]+)=(.*)$")
+    if k == key then return v end
+  end
+  return nil
+end
+
+-- The channel SDK's answer to SdkMgr:Login(): the account it names is the one logged in with.
+function LoginCtrl.CS_ACCOUNT_LOGIN_TYPE(result)
+  local account = LoginCtrl.ResultValue(result, "account")
+  if account == nil or account == "" then
+    Util.LogError("LoginCtrl: the channel's login result names no account")
+    return
+  end
+  LoginCtrl.account = account
+  LoginCtrl.userId = LoginCtrl.ResultValue(result, "userId")
+  Util.Log("LoginCtrl: channel account " .. account)
+  Util.Login()
+end
+
 -- The host calls this once the connection that Util.Login() opened is up.
 function LoginCtrl.CS_LOGIN_TYPE()
   local buffer = Login.Build(Login.CS_LOGIN, "LoginRequest", { account = LoginCtrl.account })

@@ -47,5 +47,6 @@ public static class ScriptExports
         .. UIScriptExports.Rows,
         .. ResourceScriptExports.Rows,
         .. SoundScriptExports.Rows,
+        .. ChannelScriptExports.Rows,
     ];
 }

@@ -269,6 +269,18 @@ public static partial class Util
         c.qualityLevel = index;
         c.sceneFog = index >= 2;
         Velk.Engine.Rendering.RenderSettings.Fog = c.sceneFog;
+        if (Velk.Engine.Rendering.Camera.Main is { } cam)
+        {
+            var bloom = cam.GetComponent<Velk.Client.Fx.BloomOptimized>() ?? cam.GameObject.AddComponent<Velk.Client.Fx.BloomOptimized>();
+            bloom.threshold = 0.3f;
+            bloom.intensity = 0.2f;
+            bloom.fastBloomShader = Velk.Client.Fx.BloomOptimized.ShaderName;
+            if (index == 2)
+            {
+                bloom.Enabled = false;
+                bloom.Enabled = true;
+            }
+        }
         c.qualityApplied?.Invoke(index);
     }
 
