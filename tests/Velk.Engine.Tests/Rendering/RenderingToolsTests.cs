@@ -94,12 +94,12 @@ public sealed class RenderingToolsTests : IDisposable
     [Fact]
     public void Window_mode_requests_are_bounded_and_read_back_before_the_window_applies_them()
     {
-        Platform.Screen.SetResolution(1280, 720, false);
-        Assert.False(Platform.Screen.FullScreen);
-        Platform.Screen.FullScreen = true;
-        Assert.True(Platform.Screen.FullScreen);
+        global::Velk.Engine.Platform.Screen.SetResolution(1280, 720, false);
+        Assert.False(global::Velk.Engine.Platform.Screen.FullScreen);
+        global::Velk.Engine.Platform.Screen.FullScreen = true;
+        Assert.True(global::Velk.Engine.Platform.Screen.FullScreen);
         Assert.Equal((1920, 1080, true), _host.World.Display.Pending);
-        Platform.Screen.SetResolution(-3, 1 << 30, false);
+        global::Velk.Engine.Platform.Screen.SetResolution(-3, 1 << 30, false);
         Assert.Equal((1, 16384, false), _host.World.Display.TakePending());
         Assert.Null(_host.World.Display.Pending);
     }
