@@ -141,9 +141,24 @@ public static class CameraRendering
     /// <summary>Draws the first picture into a temporary target and runs it through the effects to the target.</summary>
     public static void RunChain(RenderRegistry reg, IReadOnlyList<Behaviour> effects, int width, int height, RenderTexture? target, Action<RenderTexture> drawSource)
     {
-        var frame = reg.World.Clock.FrameCount;
-        var src = reg.temporaries.Get(width, height, 24, frame);
+        var src = reg.temporaries.Get(width, height, 24, reg.World.Clock.FrameCount);
         drawSource(src);
+        RunChainFrom(reg, effects, src, target);
+    }
+
+    /// <summary>Runs a picture already drawn into a pooled target through the effects to the target; the picture goes back to the pool.</summary>
+    public static void RunChainFrom(RenderRegistry reg, IReadOnlyList<Behaviour> effects, RenderTexture source, RenderTexture? target)
+    {
+        var frame = reg.World.Clock.FrameCount;
+        var width = source.Width;
+        var height = source.Height;
+        var src = source;
+        if (effects.Count == 0)
+        {
+            Graphics.Blit(src, target);
+            reg.temporaries.Release(src, frame);
+            return;
+        }
         for (var i = 0; i < effects.Count; i++)
         {
             var last = i == effects.Count - 1;
@@ -164,7 +179,6 @@ public static class CameraRendering
             reg.temporaries.Release(src, frame);
             src = dst!;
         }
-        if (effects.Count == 0) Graphics.Blit(src, target);
     }
 
     /// <summary>The enabled behaviours on an object that hear about its camera's rendering, in component order.</summary>

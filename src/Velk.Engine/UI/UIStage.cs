@@ -172,6 +172,9 @@ public sealed class UIStage : WorldSystem
 
     public static UIRoot Inst => Require().Root;
 
+    /// <summary>Whether the root (and the stage camera's object) exist yet.</summary>
+    public bool HasRoot => _root is not null && !_root.IsDisposed;
+
     public StageCamera Camera { get { _ = Root; return _camera!; } }
     public GameObject CameraObject { get { _ = Root; return _cameraObject!; } }
     private Velk.Engine.Audio.AudioSource? _audio;
