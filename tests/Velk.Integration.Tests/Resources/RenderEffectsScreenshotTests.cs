@@ -185,4 +185,35 @@ public sealed class RenderEffectsScreenshotTests
         var u = img[(int)ui.X, (int)ui.Y];
         Assert.True(u.R > 40 && Math.Abs(u.R - u.G) < 6 && Math.Abs(u.R - u.B) < 6, $"the UI went grey with the 3D ({u.R},{u.G},{u.B})");
     }
+
+    private sealed class Mover : Behaviour
+    {
+        public Mesh? Mesh;
+        private int _frames;
+        protected override void Update()
+        {
+            // moves the mesh's own vertices every frame, to the right in the end
+            var v = Mesh!.Vertices.Select(p => p + new Vector3(0.5f, 0, 0)).ToArray();
+            if (++_frames <= 4) Mesh.Vertices = v;
+        }
+    }
+
+    [WindowFact]
+    public void A_dynamic_mesh_shows_its_latest_vertices()
+    {
+        using var host = new HeadlessHost();
+        var cam = MainCamera(EColor.Black);
+        var mesh = Primitives.Quad(new Vector3(1, 1, 1));
+        mesh.MarkDynamic();
+        var go = new GameObject("quad");
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Unlit) { Color = EColor.Red };
+        go.AddComponent<Mover>().Mesh = mesh;
+
+        var img = Shoot(host, "dynamic-mesh.png", frames: 6);
+        var now = cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        var start = cam.WorldToScreenPoint(Vector3.Zero);
+        Assert.True(img[(int)now.X, img.Height - 1 - (int)now.Y].R > 200, "the quad where its vertices are now");
+        Assert.True(img[(int)start.X, img.Height - 1 - (int)start.Y].R < 40, "nothing left where it started");
+    }
 }
