@@ -269,7 +269,7 @@ internal static class ProgramSources
                 {
                     float scene = _HasSceneDepth == 1 ? unpackDepth(texture(_CameraDepthNormalsTexture, fragTexCoord).ba) : 1.0;
                     // a masked surface lying behind what the camera drew there is hidden: show the tiled texture
-                    if (scene > 0.0 && masked > scene + 0.002)
+                    if (scene > 0.0 && masked > scene * 1.01 + 0.0002)
                     {
                         float aspect = _MainTex_TexelSize.z / max(_MainTex_TexelSize.w, 1.0);
                         vec2 tiling = _Tiling.xy == vec2(0.0) ? vec2(1.0) : _Tiling.xy;

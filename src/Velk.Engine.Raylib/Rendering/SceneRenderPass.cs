@@ -446,7 +446,11 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsD
         SetUniform(p, "_Time", TimeVector());
         SetMaterialUniforms(p, m, screen: false);
         if (projector is { } vp && p.Loc("_Projector") is >= 0 and var lj) Raylib_cs.Raylib.SetShaderValueMatrix(s, lj, Matrix4x4.Transpose(vp));
+        // packed depth lives in the alpha channel: it is written as it is, never blended
+        var packed = ReferenceEquals(item.Shader, Velk.Engine.Rendering.Shader.DepthNormals);
+        if (packed) Rlgl.DisableColorBlend();
         Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+        if (packed) Rlgl.EnableColorBlend();
         for (var i = 1; i < 7; i++) _material.Maps[i].Texture = default;
         _material.Shader = _shader;
     }

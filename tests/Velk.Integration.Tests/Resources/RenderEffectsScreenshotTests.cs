@@ -216,4 +216,127 @@ public sealed class RenderEffectsScreenshotTests
         Assert.True(img[(int)now.X, img.Height - 1 - (int)now.Y].R > 200, "the quad where its vertices are now");
         Assert.True(img[(int)start.X, img.Height - 1 - (int)start.Y].R < 40, "nothing left where it started");
     }
+
+    private static Texture2D Checker()
+    {
+        var t = new Texture2D(16, 16) { FilterMode = FilterMode.Point };
+        for (var y = 0; y < 16; y++)
+            for (var x = 0; x < 16; x++)
+                t.SetPixel(x, y, (x + y) % 2 == 0 ? EColor.White : EColor.Black);
+        t.Apply();
+        return t;
+    }
+
+    private static PngImage RippleShot(string name, float? front)
+    {
+        using var host = new HeadlessHost();
+        var cam = MainCamera(EColor.Black);
+        Box("checker", Vector3.Zero, new Vector3(12, 12, 0.1f), new Material(Shader.Unlit) { MainTexture = Checker() });
+        if (front is { } f)
+        {
+            var wave = new Material(Shader.WaterWave);
+            wave.SetFloat("_distanceFactor", 60);
+            wave.SetFloat("_timeFactor", -30);
+            wave.SetFloat("_totalFactor", 1);
+            wave.SetFloat("_waveWidth", 0.1f);
+            wave.SetFloat("_curWaveDis", f);
+            cam.GameObject.AddComponent<ScreenPass>().Material = wave;
+        }
+        return Shoot(host, name);
+    }
+
+    [WindowFact]
+    public void A_ripple_moves_the_picture_only_around_its_front_and_leaves_it_once_it_passed()
+    {
+        var plain = RippleShot("ripple-none.png", null);
+        var half = RippleShot("ripple-half.png", 0.25f);
+        var passed = RippleShot("ripple-passed.png", 3f);
+        int w = plain.Width, h = plain.Height;
+        int inRing = 0, outside = 0, afterwards = 0;
+        for (var y = 0; y < h; y += 2)
+            for (var x = 0; x < w; x += 2)
+            {
+                float dx = (x - w / 2f) / h, dy = (y - h / 2f) / h;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var changed = Math.Abs(plain[x, y].R - half[x, y].R) > 60;
+                if (d > 0.17f && d < 0.33f && changed) inRing++;
+                if ((d < 0.13f || d > 0.37f) && changed) outside++;
+                if (Math.Abs(plain[x, y].R - passed[x, y].R) > 60) afterwards++;
+            }
+        Assert.True(inRing > 200, $"the ring around the front moved ({inRing})");
+        Assert.Equal(0, outside);
+        Assert.Equal(0, afterwards);
+    }
+
+    private sealed class Silhouette : Behaviour
+    {
+        public int Mask;
+        public Texture? Hatch;
+        private Camera? _hidden;
+        private RenderTexture? _depth;
+        private Material? _material;
+
+        protected override void OnPreRender()
+        {
+            var main = GameObject.GetComponent<Camera>()!;
+            _depth = RenderTexture.GetTemporary(main.PixelWidth, main.PixelHeight, 16);
+            main.DepthTextureMode |= DepthTextureMode.DepthNormals;
+            if (_hidden == null)
+            {
+                var go = new GameObject("Occlusion Camera");
+                go.Transform.SetParent(Transform, false);
+                _hidden = go.AddComponent<Camera>();
+                _hidden.Enabled = false;
+                _hidden.ClearColor = new EColor(0, 0, 0, 0);
+            }
+            _hidden.FieldOfView = main.FieldOfView;
+            _hidden.NearClipPlane = main.NearClipPlane;
+            _hidden.FarClipPlane = main.FarClipPlane;
+            _hidden.CullingMask = Mask;
+            _hidden.TargetTexture = _depth;
+            _hidden.RenderWithShader(Shader.DepthNormals, "");
+        }
+
+        protected override void OnRenderImage(RenderTexture source, RenderTexture? destination)
+        {
+            _material ??= new Material(Shader.Occlusion);
+            _material.SetTexture("_DepthMap", _depth);
+            _material.SetTexture("_OcclusionMap", Hatch);
+            _material.SetFloat("_Intensity", 1);
+            _material.SetVector("_Tiling", new Vector4(1, 1, 0, 0));
+            Graphics.Blit(source, destination, _material);
+        }
+
+        protected override void OnPostRender() => RenderTexture.ReleaseTemporary(_depth);
+    }
+
+    [WindowFact]
+    public void The_hidden_part_of_a_masked_body_shows_the_occlusion_texture_and_its_visible_part_stays_as_drawn()
+    {
+        using var host = new HeadlessHost();
+        const int bodyLayer = 10;
+        var cam = MainCamera(EColor.Black);
+        Box("body", new Vector3(0, 0, 3), new Vector3(2, 2, 2), new Material(Shader.Unlit) { Color = EColor.Blue }, bodyLayer);
+        // the wall covers the body's left half and nothing else
+        Box("wall", new Vector3(-1.5f, 0, 0), new Vector3(3, 4, 0.2f), new Material(Shader.Unlit) { Color = EColor.Gray });
+        var hatch = new Texture2D(2, 2);
+        for (var i = 0; i < 4; i++) hatch.SetPixel(i % 2, i / 2, new EColor(1, 1, 0, 1));
+        hatch.Apply();
+        var effect = cam.GameObject.AddComponent<Silhouette>();
+        effect.Mask = 1 << bodyLayer;
+        effect.Hatch = hatch;
+
+        var img = Shoot(host, "occlusion-silhouette.png");
+        (byte R, byte G, byte B, byte A) At(Vector3 world)
+        {
+            var p = cam.WorldToScreenPoint(world);
+            return img[(int)p.X, img.Height - 1 - (int)p.Y];
+        }
+        var hidden = At(new Vector3(-0.5f, 0, 2));
+        var seen = At(new Vector3(0.5f, 0, 2));
+        var wallOnly = At(new Vector3(-2.5f, 0, 0));
+        Assert.True(hidden.R > 200 && hidden.G > 200 && hidden.B < 60, $"the hidden half shows the texture ({hidden.R},{hidden.G},{hidden.B})");
+        Assert.True(seen.B > 200 && seen.R < 40, $"the seen half stays blue ({seen.R},{seen.G},{seen.B})");
+        Assert.True(Math.Abs(wallOnly.R - wallOnly.B) < 10 && wallOnly.R > 60, $"the wall alone stays grey ({wallOnly.R},{wallOnly.G},{wallOnly.B})");
+    }
 }
