@@ -28,6 +28,8 @@ function Game.InitPannel33_3() end
 function Game.OnInitOK4()
   -- the login module needs the network module, which the host runs one step after this file
   require "Logic/Login/LoginCtrl"
+  require "Logic/TaskManager"
+  require "Logic/PlayerInfoManager"
 end
 
 function Game.OnInitOK5() end

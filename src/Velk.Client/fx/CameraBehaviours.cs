@@ -16,18 +16,6 @@ public abstract class CountedBehaviour : Behaviour
     protected override void OnEnable() => enableCount++;
 }
 
-/// <summary>The follow camera on the main camera.</summary>
-public sealed class MyCamera : CountedBehaviour
-{
-    /// <summary>The object followed; none keeps the camera where it is.</summary>
-    public GameObject? target;
-    public float RotateX;
-    public float RotateY;
-    public float Distance;
-    public Vector3 TargetOffset;
-    public float RotateSmoothTime;
-}
-
 /// <summary>The orbit controller on the main camera.</summary>
 public sealed class CameraRotateAround : CountedBehaviour
 {

@@ -39,6 +39,12 @@ public sealed class HeadInfoMgr
 
     public void ShowAllHeadInfo(bool bShow) => layer.Visible = bShow;
 
+    /// <summary>The team names shown under the players' bars, by uid.</summary>
+    public Dictionary<long, string> teamNames { get; } = [];
+
+    /// <summary>Sets the team name shown under a player's bar.</summary>
+    public void SetTeamName(long uid, string teamName) => teamNames[uid] = teamName;
+
     /// <summary>Disposes every bar of the pools (none are built yet).</summary>
     public void ClearHeadInfos() => clearCount++;
 }
@@ -62,6 +68,16 @@ public sealed class DamageTextMgr
     private readonly UIRoot _root;
 
     /// <summary>The component that holds the floating numbers.</summary>
+    /// <summary>The numbers asked for, in order (the drawn numbers come with the battle display).</summary>
+    public List<(Velk.Engine.Core.Transform Owner, System.Numerics.Vector3 From, Velk.Client.Shared.EnumType.DamageType Type, long Hurt)> emitted { get; } = [];
+
+    /// <summary>Shows a floating number for a unit hit from <paramref name="from"/>.</summary>
+    public void Emit(Velk.Engine.Core.Transform owner, System.Numerics.Vector3 from, Velk.Client.Shared.EnumType.DamageType type, long hurt,
+        Velk.Client.Shared.EnumType.ObjectType objectType, Velk.Client.Shared.EnumType.HPType hpType)
+    {
+        if (emitted.Count < 1024) emitted.Add((owner, from, type, hurt));
+    }
+
     public UIComponent view { get; }
 
     private DamageTextMgr(UIRoot root)

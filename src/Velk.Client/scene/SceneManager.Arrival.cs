@@ -68,11 +68,11 @@ public partial class SceneManager
         {
             resources?.LoadPrefab("effect/ui/", weather, asset =>
             {
-                if (asset is not GameObject template) return;
+                // an effect that arrives after this arrival's camera went with its scene is not shown
+                if (asset is not GameObject template || !cam.IsAlive()) return;
                 var fx = GameObject.Instantiate(template);
                 fx.SetActive(true);
-                // the camera of this arrival may be gone when the effect arrives late
-                if (Camera.Main is { } now) fx.Transform.SetParent(now.Transform, false);
+                fx.Transform.SetParent(cam.Transform, false);
                 fx.Transform.LocalPosition = new Vector3(0, 0, 1);
                 fx.Transform.LocalScale = Vector3.One;
                 fx.Transform.LocalRotation = Quaternion.Identity;
@@ -168,9 +168,11 @@ public partial class SceneManager
         var row = MapRow(sceneID);
         string name = RowString(row, "anquanqu_resource");
         if (row == null || name.Length == 0) return;
+        int generation = _loadGeneration;
         LuaManager.Resource?.LoadPrefab("effect/changjing/", name, asset =>
         {
-            if (asset is not GameObject template) return;
+            // a safe area that arrives after another load began belongs to no shown map
+            if (asset is not GameObject template || generation != _loadGeneration) return;
             var area = GameObject.Instantiate(template);
             area.Transform.LocalPosition = Vector3.Zero;
             area.Transform.LocalRotation = Quaternion.Identity;

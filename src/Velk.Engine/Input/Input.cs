@@ -155,6 +155,11 @@ public sealed class ScriptedInput : IInputSource
     public void SetMousePosition(Vector2 position) => _mousePosition = position;
     private Vector2? _mousePosition;
 
+    private float _wheel;
+
+    /// <summary>Turns the mouse wheel by <paramref name="delta"/> in the next frame.</summary>
+    public void Scroll(float delta) => _wheel += delta;
+
     /// <summary>Queues a touch for the next frame; began and moved touches stay (stationary) until ended.</summary>
     public void Touch(int id, TouchPhase phase, Vector2 position, bool fromMouse = false)
     {
@@ -174,6 +179,8 @@ public sealed class ScriptedInput : IInputSource
         state.ScreenWidth = _w;
         state.ScreenHeight = _h;
         state.TypedText = _typed.Count > 0 ? _typed.Dequeue() : "";
+        state.MouseWheel = _wheel;
+        _wheel = 0;
         state.Touches.Clear();
         var ids = _ids;
         ids.Clear();

@@ -142,9 +142,15 @@ public sealed class SceneManagerTests : IDisposable
         Assert.Equal(0, EndLoad());
     }
 
-    private bool StepUntil(Func<bool> done, int frames = 600)
+    /// <summary>Steps frames until the predicate holds; package files are read on workers, so real time is given too.</summary>
+    private bool StepUntil(Func<bool> done, int ms = 10_000)
     {
-        for (int i = 0; i < frames && !done(); i++) _f.Host.Step(1f / 60f);
+        var until = Environment.TickCount64 + ms;
+        while (!done() && Environment.TickCount64 < until)
+        {
+            _f.Host.Step(1f / 60f);
+            Thread.Sleep(1);
+        }
         return done();
     }
 
@@ -310,6 +316,7 @@ public sealed class SceneManagerTests : IDisposable
         var cam = m.MainCamera.GetComponent<Camera>()!;
         var follow = m.MainCamera.AddComponent<MyCamera>();
         follow.RotateX = 7;
+        follow.Distance = 0; // a map without a row leaves the distance as it was
         var player = new GameObject("player");
         Scenes.mainPlayerObj = player;
         HeadInfoMgr.inst.ShowAllHeadInfo(true);

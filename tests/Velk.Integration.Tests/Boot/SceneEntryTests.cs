@@ -203,6 +203,9 @@ public sealed class SceneEntryTests
         Assert.Same(screen, Scenes.loadingView);
         Assert.True(Time.GameTime - trace.At("E_MainPlayerLoadEnd") < 0.5f, "the message came too late for the case\n" + trace);
         Assert.True(c.StepUntil(() => trace.Has("E_EnterScene 1001")), "no arrival in 1001:\n" + trace + "\n" + c.Errors);
+        // the screen closed only after the arrival in 1001, the close due for 1002 never ran
+        Assert.Equal(2, trace.Count("E_MainPlayerLoadEnd"));
+        Assert.InRange(trace.At("E_EnterScene 1001") - trace.Lines.Last(l => l.What == "E_MainPlayerLoadEnd").At, 0.49f, 0.55f);
         Assert.False(trace.Has("E_EnterScene 1002"));
         Assert.Equal(1, trace.Count("E_EnterScene 1001"));
         Assert.True(screen!.IsDisposed);

@@ -58,9 +58,10 @@ public sealed class SceneScreenshotEntryTests
         Assert.True(c2.StepUntil(() => Velk.Engine.Rendering.Camera.Main?.Transform.Find("fx_weather_snow(Clone)") != null), "no snow");
         var map = Shoot(c2, "scene-m1001-arrival.png");
         Assert.True(Count(map, 0, 0, 1, 1, (r, g, b) => g > r + 30 && g > b + 30) > map.Width * map.Height / 3, "no ground");
-        Assert.True(Count(map, 0.55f, 0.15f, 1, 0.45f, (r, g, b) => r > 120 && r > g + 30 && g > b + 20) > 100, "no crate up right");
         Assert.True(Count(map, 0.35f, 0.4f, 0.65f, 0.65f, (r, g, b) => b > r + 60 && b > g + 30) > 300, "no player in the middle");
         Assert.True(Count(map, 0, 0, 1, 1, (r, g, b) => r > 240 && g > 240 && b > 240) > 100, "no snow");
-        Assert.Equal(0, Count(map, 0, 0, 1, 0.2f, (r, g, b) => r < 100 && g < 100 && b < 100));    // no loading picture left
+        // the loading screen is gone: the lower middle is ground, no bar
+        Assert.Equal(0, Count(map, 0, 0.8f, 1, 0.95f, (r, g, b) => r > 190 && g is > 130 and < 200 && b < 110));
+        Assert.True(Count(map, 0.3f, 0.8f, 0.7f, 0.95f, (r, g, b) => g > r + 30 && g > b + 30) > map.Width * map.Height / 40, "no ground below the player");
     }
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Velk.Client.Shared;
+using Velk.Engine.Core;
+
+namespace Velk.Client.Objects;
+
+// Handlers and builders whose work belongs to later parts of the registry. Until then an
+// announced monster, player or item is dropped (nothing is built for it), and the other
+// events change nothing.
+public partial class ObjectManager
+{
+    private void OnAddPlayer(E_PlayerData data) { }
+    private void OnAddMonster(E_MonsterData data) { }
+    private void OnAddItem(E_ItemData data) { }
+    private void OnDopItemPickUp(long uid) { }
+    private void OnChangeItem(long uid, bool state) { }
+    private void OnReceiveObjectMove(E_ObjectMoveData data) { }
+    private void OnReceiveObjectRelive(E_ObjectReliveData data) { }
+    private void OnReceivePlayerDataUpdate(E_PlayerShowData data) { }
+    private void OnReceiveObjectDamage(E_ObjectDamageData data) { }
+    private void OnReceiveBuffDataUpdate(E_BuffData data) { }
+    private void OnReceiveBuffDelete(long uid, int buffID) { }
+    private void OnAutoFightEnd() { }
+    private void OnMainPlayerRide(bool ride) { }
+    private void OnSceneSetPos(long uid, Vector3 pos) { }
+    private void OnMonsterCampChange(long uid, EnumType.ObjectType type, bool enemy) { }
+    private void OnChangeTarget(GameObject target) { }
+    private void OnCollectMonsterChange(bool collect) { }
+
+    /// <summary>Builds a queued monster; for now the record is dropped and no build starts.</summary>
+    public void LoadMonster(E_MonsterData data) => DropQueued(data.uid);
+
+    /// <summary>Builds a queued player; for now the record is dropped and no build starts.</summary>
+    public void LoadPlayer(E_PlayerData data) => DropQueued(data.showData.uid);
+
+    /// <summary>Builds a queued drop item; for now the record is dropped and no build starts.</summary>
+    public void LoadItem(E_ItemData data) => DropQueued(data.uid);
+
+    private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
+
+    /// <summary>The pick-up check (repeating from the scene entry).</summary>
+    public void ReqItem() { }
+
+    /// <summary>The range check of the selection (every 2 s from the scene entry).</summary>
+    public void HideSomething() { }
+
+    /// <summary>Drops the local player's target when it is uid.</summary>
+    public void ResetMainPlayerTarget(long uid)
+    {
+        var data = mainPlayerData;
+        if (data.selectUid != uid) return;
+        data.selectUid = 0;
+        data.selectObj = null;
+    }
+
+    public void SetShadowProjector(int modelID, GameObject model) { }
+    public void ChangeModelShader(int modelID, GameObject model) { }
+    public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
+    public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
+    public void LoadOtherFx() { }
+}

@@ -1,0 +1,59 @@
+using Velk.Client.Core.Framework;
+using Velk.Client.Core.Lua;
+using Velk.Engine.Core;
+using Velk.Scripting;
+
+namespace Velk.Client.Objects;
+
+/// <summary>
+/// The one way the scene objects call into the scripts. A script error is logged with the
+/// function's name and the caller goes on (a typed call then answers its default); a function
+/// the scripts lack is logged once per name.
+/// </summary>
+public static class ScriptCalls
+{
+    private static readonly HashSet<string> _missing = [];
+
+    private static LuaManager? Lua => LuaManager.Lua;
+
+    private static bool Present(LuaManager lua, string funcName)
+    {
+        if (lua.GetLuaState()?.GetFunction(funcName, logMiss: false) != null) return true;
+        lock (_missing)
+            if (_missing.Add(funcName)) Log.Warning("script function " + funcName + " is missing");
+        return false;
+    }
+
+    public static void Call(string funcName)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
+    public static void Call<T1>(string funcName, T1 a1)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName, a1); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
+    /// <summary>The first result of a script function as a bool; <paramref name="fallback"/> when it is missing or fails.</summary>
+    public static bool CallBool(string funcName, bool fallback = false)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return fallback;
+        try
+        {
+            var results = lua.GetLuaState()!.GetFunction(funcName, logMiss: false)!.CallUnchecked([]);
+            return results is { Length: > 0 } ? LuaTable.ToBool(results[0]) : fallback;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("script " + funcName + " failed: " + ex.Message);
+            return fallback;
+        }
+    }
+}
