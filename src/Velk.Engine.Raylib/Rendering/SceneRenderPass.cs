@@ -493,7 +493,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsD
         _additive.Clear();
         foreach (var ps in systems)
         {
-            if (!ps.IsAlive() || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !cam.Sees(ps.GameObject.Layer)) continue;
+            if (!ps.IsAlive() || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !Draws(cam, ps.Transform, ps.GameObject.Layer)) continue;
             if (ps.Blend == ParticleBlend.Additive) { _additive.Add(ps); continue; }
             var live = ps.Particles;
             for (int i = 0; i < live.Length; i++)
@@ -537,6 +537,10 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsD
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
     }
+
+    /// <summary>A holder's camera draws what is under its root on any layer; a scene camera its layers outside the UI.</summary>
+    private static bool Draws(Camera cam, Velk.Engine.Core.Transform t, int layer)
+        => cam.RenderRoot is { } root ? t == root || t.IsChildOf(root) : cam.Sees(layer) && !RenderRegistry.InUISpace(t);
 
     private bool _inQuads;
     private int _quadsInBatch;
