@@ -216,9 +216,13 @@ public class SdkManager : Manager
         return true;
     }
 
+    /// <summary>Shortest value masked in every console line: masking a one- or two-letter value everywhere
+    /// would blank ordinary text, and so short a value guards nothing.</summary>
+    internal const int MinRedactedLength = 4;
+
     private static void RedactEverywhere(string value)
     {
-        if (value.Length == 0) return;
+        if (value.Length < MinRedactedLength) return;
         lock (RedactGate)
         {
             var store = ConsoleStore.Shared;

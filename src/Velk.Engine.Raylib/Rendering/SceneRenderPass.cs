@@ -15,7 +15,7 @@ namespace Velk.Engine.Raylib.Rendering;
 /// right-handed space, which turns the winding around, so the pass culls the other face.
 /// System.Numerics row-vector matrices are transposed into raylib's order.
 /// </summary>
-public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsDevice
+public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsDevice
 {
     public int Order => 0;
 
@@ -202,6 +202,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsD
         Rlgl.DisableDepthMask();
         foreach (var item in transparent) DrawItem(item, cam);
         if (projectors.Count > 0) DrawProjectors(cam, projectors);
+        if (cam.RenderRoot == null) DrawWorldTexts(cam, _reg!);
         if (_particles is not null) DrawParticles(cam, _particles);
         Rlgl.EnableDepthMask();
         Rlgl.DrawRenderBatchActive();
@@ -604,6 +605,7 @@ public sealed class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsD
         if (_reg is { } reg && ReferenceEquals(reg.Device, this)) reg.Device = null;
         _programs.Dispose();
         _gpu.Dispose();
+        DisposeWorldTexts();
         if (_dotReady) { Raylib_cs.Raylib.UnloadTexture(_dot); _dotReady = false; }
         if (_ready)
         {

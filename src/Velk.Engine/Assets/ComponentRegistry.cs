@@ -111,6 +111,7 @@ public sealed class ComponentRegistry
         r.Register<CameraShake>();
         r.Register<BlobShadow>();
         r.Register<ParticleSystem>();
+        r.Register<WorldText>();
         r.Register<Navigation.NavAgent>();
         r.Register<Navigation.NavObstacle>();
         r.Register<Physics.BoxCollider>();

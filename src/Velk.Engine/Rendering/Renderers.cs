@@ -9,7 +9,7 @@ namespace Velk.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer), typeof(Projector)];
+    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer), typeof(Projector), typeof(WorldText)];
 
     internal readonly record struct FrameMesh(Mesh Mesh, Matrix4x4 World, Material Material, int Layer);
     private readonly List<FrameMesh> _frameMeshes = [];
@@ -114,6 +114,7 @@ public sealed class RenderRegistry : WorldSystem
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<WorldText> _worldTexts = new();
     internal RenderSettings.Values settings = new();
     private int _destroyedSince;
 
@@ -129,6 +130,7 @@ public sealed class RenderRegistry : WorldSystem
         _renderers.RemoveAll(static x => x.destroyed);
         _cameras.RemoveAll(static x => x.destroyed);
         _lights.RemoveAll(static x => x.destroyed);
+        _worldTexts.RemoveAll(static x => x.destroyed);
     }
 
     public static RenderRegistry? Of(World? w) => w?.GetSystem<RenderRegistry>();
@@ -137,6 +139,8 @@ public sealed class RenderRegistry : WorldSystem
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Light> Lights => lights;
+    /// <summary>Every created world text, in creation order (drawn or not).</summary>
+    public IReadOnlyList<WorldText> WorldTexts { get { Sweep(); return _worldTexts; } }
 
     public override IReadOnlyList<Type> Tracks => Tracked;
 
@@ -148,6 +152,7 @@ public sealed class RenderRegistry : WorldSystem
             case Camera cam: _cameras.Add(cam); break;
             case Light l: _lights.Add(l); break;
             case Projector p: _projectors.Add(p); break;
+            case WorldText t: _worldTexts.Add(t); break;
         }
     }
 
@@ -155,7 +160,7 @@ public sealed class RenderRegistry : WorldSystem
     {
         if (c is SpriteRenderer) return;
         // swept on the next read, or once the destroyed ones outnumber the live ones
-        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count) / 2) Sweep();
+        if (++_destroyedSince > 64 && _destroyedSince > (_renderers.Count + _cameras.Count + _lights.Count + _worldTexts.Count) / 2) Sweep();
     }
 
     protected internal override void ComponentEnabled(Component c)

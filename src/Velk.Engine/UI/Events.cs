@@ -32,6 +32,12 @@ public sealed class InputEvent
     /// <summary>The same point in engine screen space (origin bottom left, y up).</summary>
     public Vector2 ScreenPosition { get; internal set; }
     public int ClickCount { get; internal set; }
+    /// <summary>Whether the touch began over a touchable element.</summary>
+    public bool BeganOnUI { get; internal set; }
+    /// <summary>Whether the touch has moved more than <see cref="UIStage.DragThreshold"/> from where it began.</summary>
+    public bool Dragged { get; internal set; }
+    /// <summary>A tap on the scene: begun off the UI and never dragged (a stick's drag ending on the scene is none).</summary>
+    public bool IsSceneTap => !BeganOnUI && !Dragged;
 }
 
 /// <summary>One delivery of an event to one listener set.</summary>

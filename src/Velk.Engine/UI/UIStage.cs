@@ -270,6 +270,9 @@ public sealed class UIStage : WorldSystem
 
     public EventListener OnStageClick => GetListener(UIEvents.Click);
 
+    /// <summary>Stage units a touch may move and still count as a tap rather than a drag.</summary>
+    public const float DragThreshold = 4f;
+
     private void StageEvent(string type, InputEvent input, UIObject? target)
     {
         if (_stageListeners.TryGetValue(type, out var l) && !l.IsEmpty)
@@ -372,7 +375,7 @@ public sealed class UIStage : WorldSystem
         if (stage == info.Last) return;
         var prev = info.Last;
         info.Last = stage;
-        if (Vector2.Distance(stage, info.Start) > 4) info.Moved = true;
+        if (Vector2.Distance(stage, info.Start) > DragThreshold) info.Moved = true;
         TouchTarget = Root.HitTest(stage);
         // an element that is draggable starts its drag once the touch moves
         if (info.Moved && info.Down is not null && !_drags.Exists(d => d.touch == id))
@@ -420,6 +423,8 @@ public sealed class UIStage : WorldSystem
                 rt.Dispatch(UIEvents.ClickLink, link, input);
             down.BubbleFrom(UIEvents.Click, null, input, null);
         }
+        input.BeganOnUI = info.Down is not null;
+        input.Dragged = info.Moved;
         StageEvent(UIEvents.TouchEnd, input, hit);
         if (!canceled) StageEvent(UIEvents.Click, input, hit);
     }

@@ -16,6 +16,8 @@ internal sealed class RecordingActivity : IActivity
     public void Call(string method, params object?[] args) => Calls.Add((method, args));
 }
 
+// the console's shared store is replaced by the console tests: these read it, so they do not run beside them
+[Collection(Velk.Client.Tests.Debuger.ConsoleFixture.Serial)]
 public sealed class SdkManagerTests : IDisposable
 {
     private readonly RecordingActivity _activity = new();
@@ -142,6 +144,7 @@ public sealed class SdkManagerTests : IDisposable
             int n = rnd.Next(0, 5);
             var parts = new List<string>();
             var secrets = new List<string>();
+            var tokenValues = new List<string>();
             for (int k = 0; k < n; k++)
             {
                 var key = keys[rnd.Next(keys.Length)];
@@ -150,10 +153,14 @@ public sealed class SdkManagerTests : IDisposable
                 var value = new string(chars);
                 parts.Add(key + "=" + value);
                 if (key is "token" or "sign" or "userPass" && value.Length >= 6 && !value.Contains('&')) secrets.Add(value);
+                if (key is "token" && value.Length >= SdkManager.MinRedactedLength && !value.Contains('&')) tokenValues.Add(value);
             }
             var text = string.Join("&", parts);
             var masked = SdkManager.MaskResult(text);
             foreach (var s in secrets) Assert.DoesNotContain(s, masked);
+            // a parsed result hands its secret values to the console, which then masks them in any line
+            if (!masked.StartsWith('<'))
+                foreach (var t in tokenValues) Assert.DoesNotContain(t, ConsoleStore.Shared.Redact("seen: " + t + "|"));
         }
         // the console's redactors stay bounded however many distinct secrets pass
         Assert.True(CountRedactors() <= SdkManager.MaxRedactedValues + 64);
@@ -167,6 +174,7 @@ public sealed class SdkManagerTests : IDisposable
 }
 
 /// <summary>The callbacks reach the scripts through the Lua host.</summary>
+[Collection(Velk.Client.Tests.Debuger.ConsoleFixture.Serial)]
 public sealed class SdkCallbackTests : IDisposable
 {
     private const string Scripts = LuaFixture.MainSource + """

@@ -83,6 +83,36 @@ public sealed class UIInputTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_click_is_a_scene_tap_only_when_begun_off_the_ui_and_never_dragged()
+    {
+        var root = Root;
+        var stick = Box("stick", 50, 900, 300, 300);
+        stick.OnTouchBegin.Add(() => { });
+        root.AddChild(stick);
+        var taps = new List<bool>();
+        UIStage.Require().OnStageClick.Add(ctx => taps.Add(ctx.Input!.IsSceneTap));
+
+        Tap(Screen(500, 300));                       // on the scene
+        Tap(Screen(100, 1000));                      // on the stick
+        // a stick drag that ends over the scene
+        _host.Input.Touch(0, TouchPhase.Began, Screen(100, 1000));
+        _host.Step();
+        _host.Input.Touch(0, TouchPhase.Moved, Screen(500, 600));
+        _host.Step();
+        _host.Input.Touch(0, TouchPhase.Ended, Screen(500, 600));
+        _host.Step();
+        // on the scene, moved within the threshold, then beyond it
+        foreach (var dx in new[] { 1f, 40f })
+        {
+            _host.Input.Touch(0, TouchPhase.Began, Screen(500, 300));
+            _host.Step();
+            _host.Input.Touch(0, TouchPhase.Ended, Screen(500 + dx, 300));
+            _host.Step();
+        }
+        Assert.Equal([true, false, false, true, false], taps);
+    }
+
+    [Fact]
     public void A_captured_touch_keeps_its_moves_and_end_after_it_leaves_the_element()
     {
         var root = Root;

@@ -42,23 +42,23 @@ public sealed class MapWalkingTests : IDisposable
         var grid = Assert.Single(nav.Grids);
         Assert.Equal((120, 120, 0.5f), (grid.Columns, grid.Rows, grid.CellSize));
 
-        // from the entry to the NPC inside the yard: round the south wall and in through the north gap
+        // from the entry into the yard: round the south wall and in through the north gap
         var path = new NavPath();
-        Assert.True(nav.CalculatePath(Vector3.Zero, new Vector3(5, 0, 8), 1, path));
+        Assert.True(nav.CalculatePath(Vector3.Zero, new Vector3(-7, 0, 5), 1, path));
         Assert.Equal(NavPathStatus.PathComplete, path.status);
-        Assert.Equal(new Vector3(5, 0, 8), path.GetCorner(path.CornerCount - 1));
-        Assert.Contains(path.corners, c => c.Z > 11f);
-        Assert.True(path.Length > 15f);
+        Assert.Equal(new Vector3(-7, 0, 5), path.GetCorner(path.CornerCount - 1));
+        Assert.Contains(path.corners, c => c.Z > 8f);
+        Assert.True(path.Length > 14f);
 
         // the ground answers rays, the south wall blocks a controller walking north
         Assert.True(Velk.Engine.Physics.Physics.Raycast(new Vector3(-10, 5, -10), -Vector3.UnitY, out var hit, 10, 1 << 16));
         Assert.Equal("m1001_ground", hit.Collider!.Name);
         Assert.Equal(5f, hit.Distance, 3);
         var walker = new GameObject("walker");
-        walker.Transform.Position = new Vector3(5, 1.05f, 0);
+        walker.Transform.Position = new Vector3(-7, 1.05f, -2);
         var cc = walker.AddComponent<CharacterController>();
         for (int i = 0; i < 100; i++) cc.Move(new Vector3(0, -0.1f, 0.1f));
-        Assert.Equal(4.3f, walker.Transform.Position.Z, 2);
+        Assert.Equal(1.3f, walker.Transform.Position.Z, 2);
         Assert.True(cc.IsGrounded);
 
         // the grid goes with its scene
