@@ -34,7 +34,12 @@ public static class RecordKinds
 
     internal static object? Decode(AssetDecodeContext c)
     {
-        using var doc = JsonDocument.Parse(c.Bytes, TemplateReader.JsonOptions);
+        // most records (tables, navigation data) name no kind: they stay bytes, parsed by whoever reads them
+        if (c.Bytes.AsSpan().IndexOf("\"kind\""u8) < 0) return new RecordsAsset(c.Name, c.Bytes);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(c.Bytes, TemplateReader.JsonOptions); }
+        catch (JsonException) { return new RecordsAsset(c.Name, c.Bytes); }
+        using var _ = doc;
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("kind", out var k) || k.ValueKind != JsonValueKind.String)
             return new RecordsAsset(c.Name, c.Bytes);

@@ -86,6 +86,7 @@ public sealed class ActionRecordsTests : IAssetResolver
 
         Assert.IsType<RecordsAsset>(Decode("""{ "kind": "Unknown", "x": 1 }"""));
         Assert.IsType<RecordsAsset>(Decode("""{ "cells": [1, 2] }"""));
+        Assert.IsType<RecordsAsset>(Decode("""not json, "kind" """)); // raw bytes, as before kinds existed
         Assert.Null(Decode("""{ "kind": "ActionAgent", "actionList": [{ "aniClipLength": 1e39 }] }"""));
         Assert.Null(Decode("""{ "kind": "ActionAgent", "actionList": 5 }"""));
     }
