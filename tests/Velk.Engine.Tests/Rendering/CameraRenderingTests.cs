@@ -5,6 +5,8 @@ using Velk.Engine.Rendering;
 namespace Velk.Engine.Tests.Rendering;
 
 /// <summary>Hand-rendered cameras, replacement shaders, projectors, image effects and pooled targets, with a recording device.</summary>
+// a broken effect writes an exception into the one engine log: run apart from tests that count its lines
+[Collection(ProcessWideCollection.Name)]
 public sealed class CameraRenderingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
