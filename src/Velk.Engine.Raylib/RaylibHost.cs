@@ -37,12 +37,13 @@ public sealed class RaylibHostOptions
 /// <summary>The drawing passes the engine ships.</summary>
 public static class RaylibPasses
 {
-    /// <summary>The 3D scene, the sprites, then the UI through the stage camera.</summary>
+    /// <summary>The 3D scene, the sprites, the UI through the stage camera, then the stage camera's image effects over all of it.</summary>
     public static List<Func<IRaylibRenderPass>> Standard() =>
     [
         static () => new Rendering.SceneRenderPass(),
         static () => new UI.SpriteRenderPass(),
         static () => new UI.UIRenderPass(),
+        static () => new Rendering.StageEffectsPass(),
     ];
 }
 
@@ -85,6 +86,7 @@ public sealed class RaylibHost
         FrameLoop? loop = null;
         void Begin()
         {
+            ApplyDisplay(world);
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(_options.Background);
         }
@@ -116,6 +118,35 @@ public sealed class RaylibHost
             }
             Raylib_cs.Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>Applies a window size or mode the scripts asked for and reports the window and display back.</summary>
+    private static void ApplyDisplay(World world)
+    {
+        var d = world.Display;
+        try
+        {
+            var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+            int mw = Raylib_cs.Raylib.GetMonitorWidth(monitor), mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0) { d.DisplayWidth = mw; d.DisplayHeight = mh; }
+            if (d.TakePending() is { } p)
+            {
+                var full = Raylib_cs.Raylib.IsWindowFullscreen();
+                if (p.FullScreen && !full)
+                {
+                    Raylib_cs.Raylib.SetWindowSize(p.Width, p.Height);
+                    Raylib_cs.Raylib.ToggleFullscreen();
+                }
+                else if (!p.FullScreen && full)
+                {
+                    Raylib_cs.Raylib.ToggleFullscreen();
+                    Raylib_cs.Raylib.SetWindowSize(p.Width, p.Height);
+                }
+                else Raylib_cs.Raylib.SetWindowSize(p.Width, p.Height);
+            }
+            d.FullScreen = Raylib_cs.Raylib.IsWindowFullscreen();
+        }
+        catch (Exception ex) { Log.Exception(ex, "changing the window mode"); }
     }
 
     /// <summary>The window's sound device, or null when the world stays on its null device.</summary>
@@ -227,9 +258,9 @@ internal sealed class RaylibInputSource : IInputSource
 
         state.Touches.Clear();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_touching) state.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero));
-        else if (down) state.Touches.Add(new Touch(0, pos == _last ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _last));
-        else if (_touching) state.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last));
+        if (down && !_touching) state.Touches.Add(new Touch(0, TouchPhase.Began, pos, Vector2.Zero) { FromMouse = true });
+        else if (down) state.Touches.Add(new Touch(0, pos == _last ? TouchPhase.Stationary : TouchPhase.Moved, pos, pos - _last) { FromMouse = true });
+        else if (_touching) state.Touches.Add(new Touch(0, TouchPhase.Ended, pos, pos - _last) { FromMouse = true });
         _touching = down;
         _last = pos;
     }

@@ -17,6 +17,8 @@ internal sealed class GpuCache : IDisposable
     {
         public RMesh Mesh;
         public int Version;
+        public int[] Triangles = [];
+        public int VertexCount;
     }
 
     private sealed class TextureEntry
@@ -51,13 +53,25 @@ internal sealed class GpuCache : IDisposable
         if (_meshes.TryGetValue(m, out var e))
         {
             if (e.Version == m.Version) return e.Mesh;
+            // a dynamic mesh that kept its triangles rewrites its vertex buffers in place
+            if (m.IsDynamic && ReferenceEquals(e.Triangles, m.Triangles) && e.VertexCount == m.VertexCount && m.VertexCount <= ushort.MaxValue)
+            {
+                Fill(e.Mesh, m);
+                var n = m.VertexCount;
+                Raylib_cs.Raylib.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, n * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(e.Mesh, 1, e.Mesh.TexCoords, n * 2 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(e.Mesh, 2, e.Mesh.Normals, n * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(e.Mesh, 3, e.Mesh.Colors, n * 4, 0);
+                e.Version = m.Version;
+                return e.Mesh;
+            }
             Raylib_cs.Raylib.UnloadMesh(e.Mesh);
             _meshes.Remove(m);
         }
         if (m.VertexCount == 0 || m.Triangles.Length == 0) return null;
         var mesh = Build(m);
-        Raylib_cs.Raylib.UploadMesh(ref mesh, false);
-        _meshes[m] = new MeshEntry { Mesh = mesh, Version = m.Version };
+        Raylib_cs.Raylib.UploadMesh(ref mesh, m.IsDynamic);
+        _meshes[m] = new MeshEntry { Mesh = mesh, Version = m.Version, Triangles = m.Triangles, VertexCount = m.VertexCount };
         return mesh;
     }
 
@@ -80,6 +94,25 @@ internal sealed class GpuCache : IDisposable
         mesh.Normals = (float*)Raylib_cs.Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib_cs.Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
         mesh.Colors = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(count * 4));
+        Fill(mesh, m);
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (var k = 0; k < tris.Length; k++) mesh.Indices[k] = (ushort)tris[k];
+        }
+        return mesh;
+    }
+
+    /// <summary>Writes the engine mesh's vertices into the GPU mesh's CPU arrays (one per vertex when indexed, else one per corner).</summary>
+    private static unsafe void Fill(RMesh mesh, Velk.Engine.Rendering.Mesh m)
+    {
+        var v = m.Vertices;
+        var n = m.Normals.Length == v.Length ? m.Normals : null;
+        var uv = m.UV.Length == v.Length ? m.UV : null;
+        var c = m.Colors.Length == v.Length ? m.Colors : null;
+        var tris = m.Triangles;
+        var indexed = v.Length <= ushort.MaxValue;
+        var count = indexed ? v.Length : tris.Length;
         for (var k = 0; k < count; k++)
         {
             var i = indexed ? k : tris[k];
@@ -92,12 +125,6 @@ internal sealed class GpuCache : IDisposable
             var (r, g, b, a) = (c?[i] ?? Velk.Engine.Rendering.Color.White).ToBytes();
             mesh.Colors[k * 4] = r; mesh.Colors[k * 4 + 1] = g; mesh.Colors[k * 4 + 2] = b; mesh.Colors[k * 4 + 3] = a;
         }
-        if (indexed)
-        {
-            mesh.Indices = (ushort*)Raylib_cs.Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
-            for (var k = 0; k < tris.Length; k++) mesh.Indices[k] = (ushort)tris[k];
-        }
-        return mesh;
     }
 
     public unsafe RTexture? Texture(Texture? t)

@@ -5,6 +5,7 @@ using Velk.Engine.Rendering;
 using EColor = Velk.Engine.Rendering.Color;
 using RMesh = Raylib_cs.Mesh;
 using RShader = Raylib_cs.Shader;
+using DrawCall = Velk.Engine.Rendering.DrawCall;
 
 namespace Velk.Engine.Raylib.Rendering;
 
@@ -14,7 +15,7 @@ namespace Velk.Engine.Raylib.Rendering;
 /// right-handed space, which turns the winding around, so the pass culls the other face.
 /// System.Numerics row-vector matrices are transposed into raylib's order.
 /// </summary>
-public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
+public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IGraphicsDevice
 {
     public int Order => 0;
 
@@ -48,51 +49,137 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         _material.Shader = _shader;
     }
 
+    /// <summary>The pass drawing now (the UI pass shows holder textures through it).</summary>
+    internal static SceneRenderPass? Active { get; private set; }
+
+    private readonly ProgramCache _programs = new();
+    private ParticleSystems? _particles;
+    private RenderRegistry? _reg;
+    // the composite of 3D and UI when the stage camera carries image effects
+    private RenderTexture? _frameTarget;
+    private List<Behaviour> _stageEffects = [];
+    private readonly Dictionary<string, RenderTexture> _globals = new(StringComparer.Ordinal);
+    private readonly List<RenderTexture> _frameTemporaries = [];
+    private Matrix4x4 _savedProjection, _savedView;
+
+    public SceneRenderPass() => Active = this;
+
     public void Draw(World world)
     {
         var reg = RenderRegistry.Of(world);
         _gpu.FreeReleasable();
         if (reg == null) return;
-        var cameras = reg.CamerasInDrawOrder();
-        if (cameras.Count == 0) return;
+        _reg = reg;
+        reg.Device = this;
+        Active = this;
         EnsureReady();
-        var savedProjection = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedView = Rlgl.GetMatrixModelview();
         Rlgl.DrawRenderBatchActive();
         try
         {
-            var particles = ParticleSystems.Of(world);
-            foreach (var cam in cameras) DrawCamera(cam, reg, particles);
+            BeginComposite(world, reg);
+            var cameras = reg.CamerasInDrawOrder();
+            _particles = ParticleSystems.Of(world);
+            foreach (var cam in cameras) CameraRendering.Render(cam, cam.TargetTexture);
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(savedProjection);
-            Rlgl.SetMatrixModelView(savedView);
-            Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+            RestoreScreenState();
+            // the sprite and UI passes draw into the composite when there is one
+            Bind(null);
+            Rlgl.SetMatrixProjection(_savedProjection);
+            Rlgl.SetMatrixModelView(_savedView);
         }
     }
 
-    private void DrawCamera(Camera cam, RenderRegistry reg, ParticleSystems? particles)
+    private void RestoreScreenState()
     {
-        int fullW, fullH;
-        RenderTexture2D? target = null;
-        if (cam.TargetTexture is { } rt && rt.IsAliveTarget())
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedView);
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+    }
+
+    private void BeginComposite(World world, RenderRegistry reg)
+    {
+        _frameTarget = null;
+        var stage = Velk.Engine.UI.UIStage.Of(world);
+        _stageEffects = stage.HasRoot ? CameraRendering.Hooks(stage.CameraObject) : [];
+        foreach (var b in _stageEffects)
+            if (b.traits.HasPreRender) Guard(b, static b => b.OnPreRender(), "OnPreRender");
+        if (!_stageEffects.Any(static b => b.traits.HasRenderImage)) return;
+        _frameTarget = reg.GetTemporary(Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight(), 24);
+        Bind(null);
+        Rlgl.ClearColor(0, 0, 0, 255);
+        Rlgl.ClearScreenBuffers();
+    }
+
+    /// <summary>After the UI: the composite goes through the stage camera's effects onto the window.</summary>
+    internal void FinishFrame(World world)
+    {
+        var reg = _reg;
+        if (reg == null) return;
+        try
         {
-            target = _gpu.Target(rt);
-            fullW = rt.Width;
-            fullH = rt.Height;
-            Raylib_cs.Raylib.BeginTextureMode(target.Value);
+            if (_frameTarget is { } frame)
+            {
+                _frameTarget = null;
+                Bind(null);
+                CameraRendering.RunChainFrom(reg, _stageEffects.Where(static b => b.traits.HasRenderImage).ToList(), frame, null);
+                RestoreScreenState();
+            }
+            foreach (var b in _stageEffects)
+                if (b.traits.HasPostRender && b.IsActiveAndEnabled) Guard(b, static b => b.OnPostRender(), "OnPostRender");
         }
-        else
+        finally
         {
-            fullW = Raylib_cs.Raylib.GetRenderWidth();
-            fullH = Raylib_cs.Raylib.GetRenderHeight();
+            _frameTarget = null;
+            Bind(null);
+            foreach (var t in _frameTemporaries) reg.ReleaseTemporary(t);
+            _frameTemporaries.Clear();
+            _globals.Clear();
         }
-        int x = (int)(cam.Rect.X * fullW), y = (int)(cam.Rect.Y * fullH);
-        int w = Math.Max(1, (int)(cam.Rect.Z * fullW)), h = Math.Max(1, (int)(cam.Rect.W * fullH));
+    }
+
+    private static void Guard(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try { call(b); }
+        catch (Exception ex) { Log.Exception(ex, $"{what} of {b.GetType().Name} on {b.GameObject.Name}"); }
+    }
+
+    /// <summary>Makes a target current (null: the composite, or the window); answers its size.</summary>
+    private (int W, int H) Bind(RenderTexture? rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        rt ??= _frameTarget;
+        if (rt != null && rt.IsAliveTarget())
+        {
+            var t = _gpu.Target(rt);
+            Rlgl.EnableFramebuffer(t.Id);
+            Rlgl.Viewport(0, 0, rt.Width, rt.Height);
+            return (rt.Width, rt.Height);
+        }
+        Rlgl.DisableFramebuffer();
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Rlgl.Viewport(0, 0, w, h);
+        return (w, h);
+    }
+
+    public void DrawCamera(Camera cam, RenderTexture? target, IReadOnlyList<DrawCall> calls, IReadOnlyList<ProjectorDraw> projectors)
+    {
+        if (cam.DepthTextureMode.HasFlag(DepthTextureMode.DepthNormals) && cam.RenderRoot == null) DrawDepthNormals(cam, calls);
+        var (fullW, fullH) = Bind(target);
+        int x = 0, y = 0, w = fullW, h = fullH;
+        // the camera's viewport applies to its own target; an effect's first picture is the viewport's size
+        if (ReferenceEquals(target, cam.TargetTexture))
+        {
+            x = (int)(cam.Rect.X * fullW); y = (int)(cam.Rect.Y * fullH);
+            w = Math.Max(1, (int)(cam.Rect.Z * fullW)); h = Math.Max(1, (int)(cam.Rect.W * fullH));
+        }
         Rlgl.Viewport(x, y, w, h);
         if (cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
         {
@@ -105,6 +192,24 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         }
 
         var aspect = (float)w / h;
+        SetCameraMatrices(cam, aspect);
+        SetLights(cam);
+        var camPos = cam.Transform.Position;
+        var opaque = calls.Where(v => !v.Material.IsTransparent).OrderBy(v => v.Material.RenderQueue);
+        var transparent = calls.Where(v => v.Material.IsTransparent)
+            .OrderBy(v => v.Material.RenderQueue).ThenByDescending(v => Vector3.DistanceSquared(v.World.Translation, camPos));
+        foreach (var item in opaque) DrawItem(item, cam);
+        Rlgl.DisableDepthMask();
+        foreach (var item in transparent) DrawItem(item, cam);
+        if (projectors.Count > 0) DrawProjectors(cam, projectors);
+        if (cam.RenderRoot == null) DrawWorldTexts(cam, _reg!);
+        if (_particles is not null) DrawParticles(cam, _particles);
+        Rlgl.EnableDepthMask();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetCameraMatrices(Camera cam, float aspect)
+    {
         Rlgl.SetMatrixProjection(GlProjection(cam, aspect));
         var mirror = Matrix4x4.CreateScale(1, 1, -1);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.WorldToCameraMatrix * mirror));
@@ -112,37 +217,107 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0); // the mirror turned the winding: cull raylib's "front"
-
-        SetLights(reg, cam);
-        var visible = VisibleFor(cam, aspect, reg);
-        var camPos = cam.Transform.Position;
-        var opaque = visible.Where(v => !v.Material.IsTransparent).OrderBy(v => v.Material.RenderQueue);
-        var transparent = visible.Where(v => v.Material.IsTransparent)
-            .OrderBy(v => v.Material.RenderQueue).ThenByDescending(v => Vector3.DistanceSquared(v.Renderer.WorldBounds.Center, camPos));
-        foreach (var item in opaque) DrawItem(item);
-        Rlgl.DisableDepthMask();
-        foreach (var item in transparent) DrawItem(item);
-        DrawWorldTexts(cam, reg);
-        if (particles is not null) DrawParticles(cam, particles);
-        Rlgl.EnableDepthMask();
-        Rlgl.DrawRenderBatchActive();
-        if (target != null) Raylib_cs.Raylib.EndTextureMode();
     }
 
-    private readonly record struct Item(Renderer Renderer, Velk.Engine.Rendering.Mesh Mesh, Velk.Engine.Rendering.Material Material);
-
-    private static List<Item> VisibleFor(Camera cam, float aspect, RenderRegistry reg)
+    /// <summary>The camera's depth-and-normals picture, kept for this frame as "_CameraDepthNormalsTexture".</summary>
+    private void DrawDepthNormals(Camera cam, IReadOnlyList<DrawCall> calls)
     {
-        var list = new List<Item>();
-        foreach (var r in reg.Renderers)
+        var reg = _reg!;
+        var rt = reg.GetTemporary(cam.PixelWidth, cam.PixelHeight, 24);
+        _frameTemporaries.Add(rt);
+        var (w, h) = Bind(rt);
+        Rlgl.ClearColor(128, 128, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        SetCameraMatrices(cam, (float)w / h);
+        foreach (var c in calls)
+            if (!c.Material.IsTransparent) DrawItem(c with { Shader = Velk.Engine.Rendering.Shader.DepthNormals }, cam);
+        Rlgl.DrawRenderBatchActive();
+        _globals["_CameraDepthNormalsTexture"] = rt;
+    }
+
+    private void DrawProjectors(Camera cam, IReadOnlyList<ProjectorDraw> projectors)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        foreach (var p in projectors)
+            foreach (var r in p.Receivers)
+                DrawItem(r, cam, p.ViewProjection);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndBlendMode();
+    }
+
+    public unsafe void Blit(Velk.Engine.Rendering.Texture? source, RenderTexture? destination, Velk.Engine.Rendering.Material? material, int pass)
+    {
+        EnsureReady();
+        var (w, h) = Bind(destination);
+        var program = _programs.Screen(material?.Shader.Model == ShadingModel.Program ? material.Shader.Name : null);
+        var tex = source == null ? _gpu.White : _gpu.Texture(source) ?? _gpu.White;
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Raylib_cs.Raylib.BeginShaderMode(program.Shader);
+        SetUniform(program, "_MainTex_TexelSize", new Vector4(1f / Math.Max(1, source?.Width ?? w), 1f / Math.Max(1, source?.Height ?? h), source?.Width ?? w, source?.Height ?? h));
+        SetUniform(program, "_Time", TimeVector());
+        if (material != null) SetMaterialUniforms(program, material, screen: true);
+        // pictures from files are stored top row first, rendered ones bottom row first
+        var flip = source is not RenderTexture;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Corner(0, 0, flip); Corner(1, 0, flip); Corner(1, 1, flip); Corner(0, 1, flip);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(float u, float v, bool flip)
+    {
+        Rlgl.TexCoord2f(u, flip ? 1 - v : v);
+        Rlgl.Vertex2f(u * 2 - 1, v * 2 - 1);
+    }
+
+    private Vector4 TimeVector()
+    {
+        var t = (float)(World.Current?.Clock.Time ?? 0);
+        return new Vector4(t / 20, t, t * 2, t * 3);
+    }
+
+    private void SetUniform(Program p, string name, Vector4 v)
+    {
+        var loc = p.Loc(name);
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Floats, colours, vectors and matrices by name; textures to the program's samplers (material first, then this frame's globals).</summary>
+    private unsafe void SetMaterialUniforms(Program p, Velk.Engine.Rendering.Material m, bool screen)
+    {
+        foreach (var (k, v) in m.Floats)
+            if (p.Loc(k) is >= 0 and var l) Raylib_cs.Raylib.SetShaderValue(p.Shader, l, float.IsFinite(v) ? v : 0f, ShaderUniformDataType.Float);
+        foreach (var (k, c) in m.Colors)
+            if (p.Loc(k) is >= 0 and var l) Raylib_cs.Raylib.SetShaderValue(p.Shader, l, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        foreach (var (k, v) in m.Vectors)
+            if (p.Loc(k) is >= 0 and var l) Raylib_cs.Raylib.SetShaderValue(p.Shader, l, v, ShaderUniformDataType.Vec4);
+        foreach (var (k, mat) in m.Matrices)
+            if (p.Loc(k) is >= 0 and var l) Raylib_cs.Raylib.SetShaderValueMatrix(p.Shader, l, Matrix4x4.Transpose(mat));
+        if (p.Loc("_HasSceneDepth") is >= 0 and var hs)
+            Raylib_cs.Raylib.SetShaderValue(p.Shader, hs, _globals.ContainsKey("_CameraDepthNormalsTexture") ? 1 : 0, ShaderUniformDataType.Int);
+        for (var i = 1; i < p.Samplers.Length; i++)
         {
-            if (!r.IsDrawable || !cam.Sees(r.GameObject.Layer)) continue;
-            var mesh = r.DrawMesh!;
-            if (!cam.Intersects(r.WorldBounds)) continue;
-            foreach (var m in r.EffectiveMaterials)
-                if (m != null) list.Add(new Item(r, mesh, m));
+            var name = p.Samplers[i];
+            var t = m.GetTexture(name) ?? (_globals.TryGetValue(name, out var g) ? g : null);
+            var gpu = t == null ? _gpu.White : _gpu.Texture(t) ?? _gpu.White;
+            if (screen)
+            {
+                if (p.Loc(name) is >= 0 and var l) Raylib_cs.Raylib.SetShaderValueTexture(p.Shader, l, gpu);
+            }
+            else if (i < 7) _material.Maps[i].Texture = gpu;
         }
-        return list;
     }
 
     private static Matrix4x4 GlProjection(Camera cam, float aspect)
@@ -167,27 +342,46 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
             0, 0, -1, 0);
     }
 
-    private unsafe void SetLights(RenderRegistry reg, Camera cam)
+    // this camera's light set, given to the built-in program and to every program of the system that lights
+    private readonly Vector3[] _dirs = new Vector3[4];
+    private readonly Vector3[] _cols = new Vector3[4];
+    private int _lightCount;
+    private Vector3 _ambient;
+    private bool _fog;
+
+    private unsafe void SetLights(Camera cam)
     {
-        var amb = RenderSettings.AmbientLight;
-        var ambient = new Vector3(amb.R, amb.G, amb.B);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        var dirs = new Vector3[4];
-        var cols = new Vector3[4];
-        var count = 0;
-        foreach (var l in reg.Lights)
+        Array.Clear(_dirs);
+        Array.Clear(_cols);
+        _lightCount = 0;
+        if (cam.Lighting is { } fixedLight)
         {
-            if (count == 4) break;
-            if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
-            // lighting happens in engine world space (the model matrix is not mirrored)
-            dirs[count] = l.Direction;
-            cols[count] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-            count++;
+            _ambient = new Vector3(fixedLight.Ambient.R, fixedLight.Ambient.G, fixedLight.Ambient.B);
+            _dirs[0] = fixedLight.KeyDirection;
+            _cols[0] = new Vector3(fixedLight.KeyColor.R, fixedLight.KeyColor.G, fixedLight.KeyColor.B);
+            _lightCount = 1;
+            _fog = false;
         }
-        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightDir, dirs, ShaderUniformDataType.Vec3, 4);
-        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, cols, ShaderUniformDataType.Vec3, 4);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, count, ShaderUniformDataType.Int);
-        Raylib_cs.Raylib.SetShaderValue(_shader, _locFog, RenderSettings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        else
+        {
+            var amb = RenderSettings.AmbientLight;
+            _ambient = new Vector3(amb.R, amb.G, amb.B);
+            foreach (var l in _reg!.Lights)
+            {
+                if (_lightCount == 4) break;
+                if (!l.IsActiveAndEnabled || l.Type != LightType.Directional) continue;
+                // lighting happens in engine world space (the model matrix is not mirrored)
+                _dirs[_lightCount] = l.Direction;
+                _cols[_lightCount] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+                _lightCount++;
+            }
+            _fog = RenderSettings.Fog;
+        }
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locAmbient, _ambient, ShaderUniformDataType.Vec3);
+        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightDir, _dirs, ShaderUniformDataType.Vec3, 4);
+        Raylib_cs.Raylib.SetShaderValueV(_shader, _locLightColor, _cols, ShaderUniformDataType.Vec3, 4);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locLightCount, _lightCount, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locFog, _fog ? 1 : 0, ShaderUniformDataType.Int);
         var fc = RenderSettings.FogColor;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locFogRange, new Vector2(RenderSettings.FogStartDistance, Math.Max(RenderSettings.FogStartDistance + 0.01f, RenderSettings.FogEndDistance)), ShaderUniformDataType.Vec2);
@@ -195,12 +389,19 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         Raylib_cs.Raylib.SetShaderValue(_shader, _locCamPos, p, ShaderUniformDataType.Vec3);
     }
 
-    private unsafe void DrawItem(Item item)
+    private unsafe void DrawItem(DrawCall item, Camera cam, Matrix4x4? projector = null)
     {
         var gpuMesh = _gpu.Mesh(item.Mesh);
         if (gpuMesh == null) return;
         var m = item.Material;
-        var model = m.Shader.Model;
+        var shader = item.Shader;
+        if (shader.Model == ShadingModel.Program)
+        {
+            DrawWithProgram(gpuMesh.Value, item, cam, projector);
+            return;
+        }
+        _material.Shader = _shader;
+        var model = shader.Model;
         Raylib_cs.Texture2D tex = model == ShadingModel.VertexColor ? _gpu.White : _gpu.Texture(m.MainTexture) ?? _gpu.White;
         var (r, g, b, a) = m.Color.ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
@@ -219,8 +420,44 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         float rimPower = m.HasProperty(Velk.Engine.Rendering.Shader.RimPowerProperty) ? m.GetFloat(Velk.Engine.Rendering.Shader.RimPowerProperty) : 2f;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locRimPower, float.IsFinite(rimPower) ? Math.Clamp(rimPower, 0.1f, 16f) : 2f, ShaderUniformDataType.Float);
         // the model matrix stays in engine space (only the view mirrors), so the shader lights in engine space
-        Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.Renderer.Transform.LocalToWorldMatrix));
+        Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.World));
     }
+
+    /// <summary>One of the system's own mesh programs; an unknown one draws nothing.</summary>
+    private unsafe void DrawWithProgram(RMesh mesh, DrawCall item, Camera cam, Matrix4x4? projector)
+    {
+        var p = _programs.Mesh(item.Shader.Name);
+        if (p == null) return;
+        var m = item.Material;
+        var s = p.Shader;
+        var tex = _gpu.Texture(m.MainTexture) ?? _gpu.White;
+        var (r, g, b, a) = m.Color.ToBytes();
+        for (var i = 1; i < 7; i++) _material.Maps[i].Texture = default;
+        _material.Shader = s;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
+        if (p.Loc("tiling") is >= 0 and var lt) Raylib_cs.Raylib.SetShaderValue(s, lt, m.MainTextureScaleOffset, ShaderUniformDataType.Vec4);
+        if (p.Loc("flipV") is >= 0 and var lf) Raylib_cs.Raylib.SetShaderValue(s, lf, m.MainTexture is RenderTexture ? 0 : 1, ShaderUniformDataType.Int);
+        if (p.Loc("ambient") is >= 0 and var la) Raylib_cs.Raylib.SetShaderValue(s, la, _ambient, ShaderUniformDataType.Vec3);
+        if (p.Loc("lightDir") is >= 0 and var ld) Raylib_cs.Raylib.SetShaderValueV(s, ld, _dirs, ShaderUniformDataType.Vec3, 4);
+        if (p.Loc("lightColor") is >= 0 and var lc) Raylib_cs.Raylib.SetShaderValueV(s, lc, _cols, ShaderUniformDataType.Vec3, 4);
+        if (p.Loc("lightCount") is >= 0 and var ln) Raylib_cs.Raylib.SetShaderValue(s, ln, _lightCount, ShaderUniformDataType.Int);
+        if (p.Loc("camPos") is >= 0 and var lp) Raylib_cs.Raylib.SetShaderValue(s, lp, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        SetUniform(p, "_ProjectionParams", new Vector4(1, cam.NearClipPlane, cam.FarClipPlane, 1 / Math.Max(0.001f, cam.FarClipPlane)));
+        SetUniform(p, "_Time", TimeVector());
+        SetMaterialUniforms(p, m, screen: false);
+        if (projector is { } vp && p.Loc("_Projector") is >= 0 and var lj) Raylib_cs.Raylib.SetShaderValueMatrix(s, lj, Matrix4x4.Transpose(vp));
+        // packed depth lives in the alpha channel: it is written as it is, never blended
+        var packed = ReferenceEquals(item.Shader, Velk.Engine.Rendering.Shader.DepthNormals);
+        if (packed) Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawMesh(mesh, _material, Matrix4x4.Transpose(item.World));
+        if (packed) Rlgl.EnableColorBlend();
+        for (var i = 1; i < 7; i++) _material.Maps[i].Texture = default;
+        _material.Shader = _shader;
+    }
+
+    /// <summary>The GPU picture of a holder's texture, once a camera drew into it.</summary>
+    internal Raylib_cs.Texture2D? TargetPicture(RenderTexture rt) => _gpu.Texture(rt);
 
     // ---------------------------------------------------------------- particles
 
@@ -257,7 +494,7 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         _additive.Clear();
         foreach (var ps in systems)
         {
-            if (!ps.IsAlive() || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !cam.Sees(ps.GameObject.Layer)) continue;
+            if (!ps.IsAlive() || ps.ParticleCount == 0 || !ps.IsActiveAndEnabled || !Draws(cam, ps.Transform, ps.GameObject.Layer)) continue;
             if (ps.Blend == ParticleBlend.Additive) { _additive.Add(ps); continue; }
             var live = ps.Particles;
             for (int i = 0; i < live.Length; i++)
@@ -301,6 +538,10 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
     }
+
+    /// <summary>A holder's camera draws what is under its root on any layer; a scene camera its layers outside the UI.</summary>
+    private static bool Draws(Camera cam, Velk.Engine.Core.Transform t, int layer)
+        => cam.RenderRoot is { } root ? t == root || t.IsChildOf(root) : cam.Sees(layer) && !RenderRegistry.InUISpace(t);
 
     private bool _inQuads;
     private int _quadsInBatch;
@@ -360,6 +601,9 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(Active, this)) Active = null;
+        if (_reg is { } reg && ReferenceEquals(reg.Device, this)) reg.Device = null;
+        _programs.Dispose();
         _gpu.Dispose();
         DisposeWorldTexts();
         if (_dotReady) { Raylib_cs.Raylib.UnloadTexture(_dot); _dotReady = false; }

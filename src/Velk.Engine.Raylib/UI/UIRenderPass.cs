@@ -90,10 +90,6 @@ public sealed class UIRenderPass : IRaylibRenderPass, IDisposable
     private readonly GpuCache _gpu = new();
     public int Order => 100;
 
-    /// <summary>Draws the 3D content of a holder into its screen rectangle (pixels, origin top left);
-    /// the 3D drawing plugs itself in here. Without it holders show nothing.</summary>
-    public static Action<UIHolder, Rectangle>? HolderDrawer { get; set; }
-
     public void Draw(World world)
     {
         var stage = UIStage.Current;
@@ -144,12 +140,10 @@ public sealed class UIRenderPass : IRaylibRenderPass, IDisposable
                     break;
                 case UITextField t: DrawText(t, alpha, grayed, PixelScale(m)); break;
             }
-            if (o is UIHolder { Content: not null } h && HolderDrawer is { } hd)
+            if (o is UIHolder { Texture: { } ht } h && Rendering.SceneRenderPass.Active?.TargetPicture(ht) is { } pic)
             {
-                var a = Vector2.Transform(Vector2.Zero, m);
-                var b = Vector2.Transform(new Vector2(h.Width, h.Height), m);
-                Rlgl.DrawRenderBatchActive();
-                hd(h, new Rectangle(Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Abs(b.X - a.X), Math.Abs(b.Y - a.Y)));
+                // the holder camera's picture, stored bottom row first: a negative source height sets it upright
+                RL.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), new Rectangle(0, 0, h.Width, h.Height), Vector2.Zero, 0, ToColor(UIColor.White, alpha, grayed));
             }
         }
         finally { Rlgl.PopMatrix(); }

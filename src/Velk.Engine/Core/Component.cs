@@ -89,6 +89,21 @@ public abstract class Behaviour : Component
 
     internal bool EnabledRaw { get => _enabled; set => _enabled = value; }
 
+    /// <summary>On a camera's object: the camera is about to draw.</summary>
+    protected internal virtual void OnPreRender() { }
+
+    /// <summary>On a camera's object: the camera's picture, to be written into the destination (null: the window) as the effect wants.</summary>
+    protected internal virtual void OnRenderImage(Rendering.RenderTexture source, Rendering.RenderTexture? destination) { }
+
+    /// <summary>On a camera's object: the camera drew.</summary>
+    protected internal virtual void OnPostRender() { }
+
+    /// <summary>A renderer on this object became seen by a camera (it was seen by none the frame before).</summary>
+    protected internal virtual void OnBecameVisible() { }
+
+    /// <summary>A renderer on this object is no longer seen by any camera.</summary>
+    protected internal virtual void OnBecameInvisible() { }
+
     public bool IsActiveAndEnabled => _enabled && created && !destroyed && GameObject.ActiveInHierarchy;
 
     // timed calls by method name, on the game time of the object's own world

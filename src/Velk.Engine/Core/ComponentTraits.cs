@@ -9,6 +9,8 @@ internal sealed class ComponentTraits
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart, HasTriggerCalls;
+    public bool HasPreRender, HasRenderImage, HasPostRender, HasVisibility;
+    public bool HasRenderHooks => HasPreRender || HasRenderImage || HasPostRender;
     private ComponentCopier? _copier;
     private Type _type = null!;
 
@@ -23,6 +25,10 @@ internal sealed class ComponentTraits
         HasLateUpdate = Overrides(t, "LateUpdate"),
         HasStart = Overrides(t, "Start"),
         HasTriggerCalls = OverridesTrigger(t, "OnTriggerEnter") || OverridesTrigger(t, "OnTriggerStay") || OverridesTrigger(t, "OnTriggerExit"),
+        HasPreRender = Overrides(t, "OnPreRender"),
+        HasPostRender = Overrides(t, "OnPostRender"),
+        HasRenderImage = Overrides(t, "OnRenderImage", typeof(Rendering.RenderTexture), typeof(Rendering.RenderTexture)),
+        HasVisibility = Overrides(t, "OnBecameVisible") || Overrides(t, "OnBecameInvisible"),
     });
 
     private static bool OverridesTrigger(Type t, string name)
@@ -31,9 +37,9 @@ internal sealed class ComponentTraits
         return m is not null && m.DeclaringType != typeof(Behaviour);
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides(Type t, string name, params Type[] args)
     {
-        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Component);
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, args);
+        return m is not null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -3,6 +3,9 @@ namespace Velk.Engine.Core;
 /// <summary>A node of the scene graph: name, layer, tag, activity, components and a transform.</summary>
 public sealed class GameObject : EngineObject
 {
+    /// <summary>Set on the UI's top objects: nothing under them is drawn by scene cameras.</summary>
+    internal bool uiSpace;
+
     internal readonly List<Component> components;
     private bool _activeSelf = true;
     internal World? world;

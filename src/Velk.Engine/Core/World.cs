@@ -84,6 +84,8 @@ public sealed class World : IDisposable
     public PlatformProfile Profile { get; }
     public PreferenceStore Preferences { get; }
     public ApplicationState App { get; } = new();
+    /// <summary>The window's mode and size, and changes asked for it.</summary>
+    public Platform.DisplayState Display { get; } = new();
 
     /// <summary>The component types this world's templates and scenes may name: the engine's, and what the host registers at start.</summary>
     public Velk.Engine.Assets.ComponentRegistry Components { get; } = Velk.Engine.Assets.ComponentRegistry.WithEngineTypes();

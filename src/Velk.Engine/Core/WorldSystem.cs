@@ -53,6 +53,7 @@ public static class WorldSystems
         static () => new Scenes.SceneSystem(),
         static () => new Rendering.RenderRegistry(),
         static () => new UI.UIStage(),
+        static () => new UI.HolderCameras(),
         static () => new Tweens.TweenManager(),
         static () => new Audio.AudioSystem(),
         static () => new Animation.AnimatorSystem(),

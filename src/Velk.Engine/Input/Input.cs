@@ -19,7 +19,11 @@ public enum KeyCode
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One touch (the mouse is touch 0). Positions are engine screen pixels, origin bottom left, y up.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition);
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition)
+{
+    /// <summary>Made from the mouse's left button rather than a finger.</summary>
+    public bool FromMouse { get; init; }
+}
 
 /// <summary>Fills the input state once per frame.</summary>
 public interface IInputSource
@@ -36,6 +40,9 @@ public sealed class InputState
     private readonly bool[] _prevMouse = new bool[3];
     public readonly List<Touch> Touches = [];
     public Vector2 MousePosition;
+    /// <summary>Where the mouse was the frame before (the axes "Mouse X" and "Mouse Y" follow the change).</summary>
+    public Vector2 PreviousMousePosition;
+    private int _frames;
     public float MouseWheel;
     public string TypedText = "";
     public int ScreenWidth = 750;
@@ -46,6 +53,8 @@ public sealed class InputState
         _prevHeld.Clear();
         _prevHeld.UnionWith(_held);
         Array.Copy(_mouse, _prevMouse, 3);
+        PreviousMousePosition = MousePosition;
+        _frames++;
         TypedText = "";
         MouseWheel = 0;
     }
@@ -67,6 +76,9 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => (uint)b < 3 && _mouse[b] && !_prevMouse[b];
     public bool GetMouseButtonUp(int b) => (uint)b < 3 && !_mouse[b] && _prevMouse[b];
     public bool AnyKey => _held.Count > 0 || _mouse.Any(m => m);
+
+    /// <summary>The mouse movement of this frame in pixels (zero in the first frame the mouse is read).</summary>
+    public Vector2 MouseDelta => _frames < 2 ? Vector2.Zero : MousePosition - PreviousMousePosition;
 }
 
 /// <summary>Keys, axes, mouse and touches of the current frame.</summary>
@@ -97,9 +109,17 @@ public static class Input
                     int v = (s.GetKey(KeyCode.UpArrow) || s.GetKey(KeyCode.W) ? 1 : 0) - (s.GetKey(KeyCode.DownArrow) || s.GetKey(KeyCode.S) ? 1 : 0);
                     return v;
                 }
+            case "Mouse X": return s.MouseDelta.X * MouseAxisPerPixel;
+            case "Mouse Y": return s.MouseDelta.Y * MouseAxisPerPixel;
             default: return 0f;
         }
     }
+
+    /// <summary>The mouse axes move 0.1 per pixel of movement in the frame; they do not follow the time scale.</summary>
+    public const float MouseAxisPerPixel = 0.1f;
+
+    /// <summary>The axes; keyboard axes as <see cref="GetAxisRaw"/>, "Mouse X" and "Mouse Y" the mouse movement (y up) × 0.1 per pixel.</summary>
+    public static float GetAxis(string axis) => GetAxisRaw(axis);
 
     public static Vector2 MousePosition => S.MousePosition;
     public static float MouseScrollDelta => S.MouseWheel;
@@ -131,18 +151,26 @@ public sealed class ScriptedInput : IInputSource
     public void SetScreenSize(int w, int h) { _w = w; _h = h; }
     public void SetMouseButton(int b, bool down) { if ((uint)b < 3) _mouse[b] = down; }
 
+    /// <summary>Moves the mouse (engine screen pixels); touches, when any, still place it at touch 0.</summary>
+    public void SetMousePosition(Vector2 position) => _mousePosition = position;
+    private Vector2? _mousePosition;
+
     private float _wheel;
 
     /// <summary>Turns the mouse wheel by <paramref name="delta"/> in the next frame.</summary>
     public void Scroll(float delta) => _wheel += delta;
 
     /// <summary>Queues a touch for the next frame; began and moved touches stay (stationary) until ended.</summary>
-    public void Touch(int id, TouchPhase phase, Vector2 position)
+    public void Touch(int id, TouchPhase phase, Vector2 position, bool fromMouse = false)
     {
         var delta = _live.TryGetValue(id, out var prev) ? position - prev : Vector2.Zero;
         _next.RemoveAll(t => t.FingerId == id);
-        _next.Add(new Touch(id, phase, position, delta));
+        _next.Add(new Touch(id, phase, position, delta) { FromMouse = fromMouse });
+        if (fromMouse) _mouseTouches.Add(id);
+        else _mouseTouches.Remove(id);
     }
+
+    private readonly HashSet<int> _mouseTouches = [];
 
     public void Poll(InputState state)
     {
@@ -164,9 +192,10 @@ public sealed class ScriptedInput : IInputSource
             else _live[t.FingerId] = t.Position;
         }
         foreach (var (id, pos) in _live)
-            if (!ids.Contains(id)) state.Touches.Add(new Touch(id, TouchPhase.Stationary, pos, Vector2.Zero));
+            if (!ids.Contains(id)) state.Touches.Add(new Touch(id, TouchPhase.Stationary, pos, Vector2.Zero) { FromMouse = _mouseTouches.Contains(id) });
         state.Touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
         if (state.Touches.Count > 0) state.MousePosition = state.Touches[0].Position;
+        else if (_mousePosition is { } m) state.MousePosition = m;
         _next.Clear();
     }
 }

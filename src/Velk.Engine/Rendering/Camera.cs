@@ -5,6 +5,13 @@ namespace Velk.Engine.Rendering;
 
 public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 
+/// <summary>Extra pictures a camera makes for shaders while it renders.</summary>
+[Flags]
+public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2 }
+
+/// <summary>A light set a camera uses instead of the scene's: one directional key light and an ambient colour, no fog.</summary>
+public sealed record CameraLighting(Vector3 KeyDirection, Color KeyColor, Color Ambient);
+
 /// <summary>A ray in world space.</summary>
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
@@ -28,6 +35,48 @@ public sealed class Camera : Behaviour
     public bool Orthographic;
     public float OrthographicSize = 5f;
     public RenderTexture? TargetTexture;
+
+    /// <summary>When set, the camera draws only the renderers under this transform, on any layer.</summary>
+    public Transform? RenderRoot;
+
+    /// <summary>When set, the camera lights with this instead of the scene's lights, ambient and fog.</summary>
+    public CameraLighting? Lighting;
+
+    /// <summary>Asks the camera to make a depth-and-normals picture of what it sees ("_CameraDepthNormalsTexture").</summary>
+    public DepthTextureMode DepthTextureMode;
+
+    /// <summary>The shader every object is drawn with instead of its own (see <see cref="SetReplacementShader"/>).</summary>
+    public Shader? ReplacementShader { get; private set; }
+    public string ReplacementTag { get; private set; } = "";
+
+    /// <summary>
+    /// Draws objects with <paramref name="shader"/>: with an empty tag every object; with a tag
+    /// such as "RenderType" only objects whose material's value for it is one the shader has a
+    /// variant for (the others are skipped).
+    /// </summary>
+    public void SetReplacementShader(Shader? shader, string? tag)
+    {
+        ReplacementShader = shader;
+        ReplacementTag = tag ?? "";
+    }
+
+    public void ResetReplacementShader() => SetReplacementShader(null, "");
+
+    /// <summary>Renders the camera now into its target (or the window), enabled or not; image effects on its object run.</summary>
+    public void Render()
+    {
+        if (!GameObject.IsAlive() || destroyed) return;
+        CameraRendering.Render(this, TargetTexture);
+    }
+
+    /// <summary>Renders once with a replacement shader (see <see cref="SetReplacementShader"/>).</summary>
+    public void RenderWithShader(Shader? shader, string? tag)
+    {
+        var (s, t) = (ReplacementShader, ReplacementTag);
+        SetReplacementShader(shader, tag);
+        try { Render(); }
+        finally { SetReplacementShader(s, t); }
+    }
 
     /// <summary>Normalised viewport rectangle (x, y, width, height), origin bottom left.</summary>
     public Vector4 Rect = new(0, 0, 1, 1);
@@ -172,19 +221,56 @@ public sealed class Camera : Behaviour
         return true;
     }
 
-    /// <summary>The renderers this camera draws now: drawable, on a seen layer, inside the view.</summary>
+    /// <summary>
+    /// The renderers this camera draws now: drawable, inside the view, and either under its
+    /// <see cref="RenderRoot"/> (any layer) or, for a scene camera, on a seen layer and not in the UI.
+    /// </summary>
     public List<Renderer> VisibleRenderers()
     {
         var list = new List<Renderer>();
         var reg = RenderRegistry.Of(GameObject.world);
         if (reg == null) return list;
+        var root = RenderRoot is { } rr && rr.IsAlive() ? rr : null;
         foreach (var r in reg.renderers)
         {
-            if (!r.IsDrawable || !Sees(r.GameObject.Layer)) continue;
+            if (!r.IsDrawable) continue;
+            if (root != null)
+            {
+                if (r.Transform != root && !r.Transform.IsChildOf(root)) continue;
+            }
+            else if (!Sees(r.GameObject.Layer) || RenderRegistry.InUISpace(r.Transform)) continue;
             if (!Intersects(r.WorldBounds)) continue;
             list.Add(r);
         }
         return list;
+    }
+
+    /// <summary>What the camera draws now, material by material, with the replacement shader applied; then this frame's immediate meshes.</summary>
+    public List<DrawCall> CollectDrawCalls()
+    {
+        var calls = new List<DrawCall>();
+        var replacement = ReplacementShader;
+        foreach (var r in VisibleRenderers())
+        {
+            var mesh = r.DrawMesh!;
+            var world = r.Transform.LocalToWorldMatrix;
+            foreach (var m in r.EffectiveMaterials)
+            {
+                if (m == null) continue;
+                if (replacement == null) calls.Add(new DrawCall(r, mesh, world, m, m.Shader));
+                else if (replacement.Replaces(m, ReplacementTag)) calls.Add(new DrawCall(r, mesh, world, m, replacement));
+            }
+        }
+        if (RenderRoot == null && RenderRegistry.Of(GameObject.world) is { } reg)
+        {
+            foreach (var f in reg.FrameMeshes)
+            {
+                if (!Sees(f.Layer) || !Intersects(f.Mesh.Bounds.Transformed(f.World))) continue;
+                if (replacement == null) calls.Add(new DrawCall(null, f.Mesh, f.World, f.Material, f.Material.Shader));
+                else if (replacement.Replaces(f.Material, ReplacementTag)) calls.Add(new DrawCall(null, f.Mesh, f.World, f.Material, replacement));
+            }
+        }
+        return calls;
     }
 
 }

@@ -12,6 +12,8 @@ public enum ShadingModel
     Unlit,
     /// <summary>Vertex colour x colour x lighting, no texture.</summary>
     VertexColor,
+    /// <summary>A program of its own, found by the shader's name; material properties reach its uniforms by name.</summary>
+    Program,
 }
 
 /// <summary>A shader of the small built-in library, found by name.</summary>
@@ -35,10 +37,11 @@ public sealed class Shader
     /// <summary>Unlit effect surface that dissolves where its alpha falls below "_Cutoff".</summary>
     public static readonly Shader FXrongjie = Add(new Shader("Shader Forge/FXrongjie", ShadingModel.Unlit) { Cutout = true });
 
-    private Shader(string name, ShadingModel model)
+    private Shader(string name, ShadingModel model, string[]? renderTypes = null)
     {
         Name = name;
         Model = model;
+        RenderTypes = renderTypes ?? ["Opaque", "Transparent", "TransparentCutout"];
     }
 
     public string Name { get; }
@@ -55,6 +58,37 @@ public sealed class Shader
     private static Shader Add(Shader s)
     {
         Library[s.Name] = s;
+        return s;
+    }
+
+    /// <summary>The "RenderType" values this shader has a variant for (what a replacement by that tag matches).</summary>
+    public IReadOnlyList<string> RenderTypes { get; }
+
+    /// <summary>Whether this shader, as a replacement by <paramref name="tag"/>, draws an object with this material.</summary>
+    public bool Replaces(Material m, string tag)
+    {
+        if (string.IsNullOrEmpty(tag)) return true;
+        if (!string.Equals(tag, "RenderType", StringComparison.Ordinal)) return false;
+        foreach (var t in RenderTypes)
+            if (string.Equals(t, m.RenderType, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The system's own program shaders (drawn by the backend's program of that name).</summary>
+    public static readonly Shader GreyScreen = Add("Custom/GreyScreen", ShadingModel.Program);
+    public static readonly Shader WaterWave = Add("WaterWave", ShadingModel.Program);
+    public static readonly Shader Occlusion = Add("Custom/ImageEffect/Occlusion", ShadingModel.Program);
+    public static readonly Shader DepthNormals = Add("Hidden/Camera-DepthNormalTexture", ShadingModel.Program);
+    public static readonly Shader ShadowCaster = AddTyped("Velk/ShadowCaster", ["Opaque", "TransparentCutout"]);
+    public static readonly Shader ShadowMap = Add("ShadowMap", ShadingModel.Program);
+    public static readonly Shader ShadowProjector = Add("ShadowProjector", ShadingModel.Program);
+    public static readonly Shader FastBloom = Add("Hidden/FastBloom", ShadingModel.Program);
+    public static readonly Shader SuperShader = Add("Custom/SuperShader", ShadingModel.Program);
+
+    private static Shader AddTyped(string name, string[] renderTypes)
+    {
+        var s = new Shader(name, ShadingModel.Program, renderTypes);
+        Library[name] = s;
         return s;
     }
 
@@ -86,6 +120,7 @@ public sealed class Material : Assets.Asset
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
     private int _users;
 
     public Material(Shader shader)
@@ -104,6 +139,7 @@ public sealed class Material : Assets.Asset
         foreach (var (k, v) in source._textures) _textures[k] = v;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._matrices) _matrices[k] = v;
     }
 
     public Shader Shader { get; set; }
@@ -120,7 +156,7 @@ public sealed class Material : Assets.Asset
     public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }
 
     public bool HasProperty(string name)
-        => _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name);
+        => _colors.ContainsKey(name) || _textures.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _matrices.ContainsKey(name);
 
     public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
     public void SetColor(string name, Color value) => _colors[name] = value;
@@ -128,6 +164,11 @@ public sealed class Material : Assets.Asset
     public void SetFloat(string name, float value) => _floats[name] = value;
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    /// <summary>A matrix property (row-vector convention, as System.Numerics: a point times the matrix).</summary>
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var m) ? m : Matrix4x4.Identity;
+    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
+    public IEnumerable<KeyValuePair<string, Matrix4x4>> Matrices => _matrices;
 
     public Texture? GetTexture(string name)
     {
@@ -166,6 +207,33 @@ public sealed class Material : Assets.Asset
         if (--_users == 0)
             foreach (var t in _textures.Values) t?.RemoveUser();
     }
+
+    /// <summary>The offset of a texture property (kept as its "_ST" vector's z and w).</summary>
+    public Vector2 GetTextureOffset(string name) { var st = ScaleOffset(name); return new Vector2(st.Z, st.W); }
+
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        var st = ScaleOffset(name);
+        _vectors[name + "_ST"] = new Vector4(st.X, st.Y, Finite(offset.X), Finite(offset.Y));
+    }
+
+    /// <summary>The tiling of a texture property (its "_ST" vector's x and y).</summary>
+    public Vector2 GetTextureScale(string name) { var st = ScaleOffset(name); return new Vector2(st.X, st.Y); }
+
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        var st = ScaleOffset(name);
+        _vectors[name + "_ST"] = new Vector4(Finite(scale.X), Finite(scale.Y), st.Z, st.W);
+    }
+
+    public Vector2 MainTextureOffset { get => GetTextureOffset(MainTextureProperty); set => SetTextureOffset(MainTextureProperty, value); }
+    public Vector2 MainTextureScale { get => GetTextureScale(MainTextureProperty); set => SetTextureScale(MainTextureProperty, value); }
+
+    private Vector4 ScaleOffset(string name) => name == MainTextureProperty ? MainTextureScaleOffset : _vectors.TryGetValue(name + "_ST", out var v) ? v : new Vector4(1, 1, 0, 0);
+
+    private static float Finite(float f) => float.IsFinite(f) ? f : 0f;
+
+    public IEnumerable<KeyValuePair<string, Vector4>> Vectors => _vectors;
 
     /// <summary>Texture tiling (x, y) and offset (z, w) of the main texture.</summary>
     public Vector4 MainTextureScaleOffset

@@ -68,6 +68,33 @@ public sealed class Mesh : GpuResource
     }
 
     public int VertexCount => _vertices.Length;
+
+    /// <summary>Whether the mesh changes often (the backend then updates its buffers in place instead of remaking them).</summary>
+    public bool IsDynamic { get; private set; }
+
+    public void MarkDynamic() => IsDynamic = true;
+
+    /// <summary>Empties the mesh.</summary>
+    public void Clear()
+    {
+        _triangles = Array.Empty<int>();
+        _vertices = Array.Empty<Vector3>();
+        _normals = Array.Empty<Vector3>();
+        _uv = Array.Empty<Vector2>();
+        _colors = Array.Empty<Color>();
+        Changed();
+    }
+
+    /// <summary>Takes copies of another mesh's arrays.</summary>
+    public void CopyFrom(Mesh other)
+    {
+        _vertices = (Vector3[])other._vertices.Clone();
+        _normals = (Vector3[])other._normals.Clone();
+        _uv = (Vector2[])other._uv.Clone();
+        _colors = (Color[])other._colors.Clone();
+        _triangles = (int[])other._triangles.Clone();
+        Changed();
+    }
     public Bounds Bounds { get; private set; }
 
     private void Changed()

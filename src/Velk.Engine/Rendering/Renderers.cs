@@ -9,7 +9,106 @@ namespace Velk.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer), typeof(WorldText)];
+    private static readonly Type[] Tracked = [typeof(Renderer), typeof(Camera), typeof(Light), typeof(SpriteRenderer), typeof(Projector), typeof(WorldText)];
+
+    internal readonly record struct FrameMesh(Mesh Mesh, Matrix4x4 World, Material Material, int Layer);
+    private readonly List<FrameMesh> _frameMeshes = [];
+    private readonly List<Projector> _projectors = [];
+    private HashSet<Renderer> _seen = [], _seenBefore = [];
+    private bool _renderedThisFrame;
+    internal readonly TemporaryTargets temporaries = new();
+    internal int blits;
+
+    /// <summary>The backend's drawing; null when nothing draws (headless).</summary>
+    public IGraphicsDevice? Device { get; set; }
+
+    /// <summary>Full-screen passes asked for since the world started (headless tests read it).</summary>
+    public int BlitCount => blits;
+
+    /// <summary>The meshes drawn for this frame only.</summary>
+    internal IReadOnlyList<FrameMesh> FrameMeshes => _frameMeshes;
+
+    internal void AddFrameMesh(Mesh mesh, Matrix4x4 world, Material material, int layer)
+    {
+        // a script drawing every frame without a camera must not grow this without end
+        if (_frameMeshes.Count < 4096) _frameMeshes.Add(new FrameMesh(mesh, world, material, layer));
+    }
+
+    /// <summary>The enabled projectors' receivers as seen by a camera (none for a camera drawing a root of its own).</summary>
+    internal List<ProjectorDraw> ProjectorDraws(Camera cam, IReadOnlyList<DrawCall> calls)
+    {
+        var list = new List<ProjectorDraw>();
+        if (cam.RenderRoot != null) return list;
+        _projectors.RemoveAll(static p => p.destroyed);
+        foreach (var p in _projectors)
+        {
+            if (!p.IsActiveAndEnabled || p.Material == null) continue;
+            var receivers = p.Receivers(calls);
+            if (receivers.Count > 0) list.Add(new ProjectorDraw(p, p.ViewProjection, receivers));
+        }
+        return list;
+    }
+
+    public IReadOnlyList<Projector> Projectors => _projectors;
+
+    internal void MarkSeen(Renderer r)
+    {
+        _renderedThisFrame = true;
+        _seen.Add(r);
+    }
+
+    /// <summary>A temporary render texture from this world's pool (sizes kept within 1 to 4096).</summary>
+    public RenderTexture GetTemporary(int width, int height, int depth = 0) => temporaries.Get(width, height, depth, World.Clock.FrameCount);
+
+    public void ReleaseTemporary(RenderTexture? texture) => temporaries.Release(texture, World.Clock.FrameCount);
+
+    /// <summary>Pooled targets waiting to be taken again, and those lent out.</summary>
+    public (int Free, int Lent) TemporaryCounts => (temporaries.FreeCount, temporaries.LentCount);
+
+    public override FramePhase? Phase => FramePhase.Render;
+
+    /// <summary>After the drawing passes: visibility notices, the one-frame meshes go, idle pooled targets are freed.</summary>
+    public override int Order => 10_000;
+
+    protected internal override void Run()
+    {
+        if (!_renderedThisFrame)
+        {
+            // nothing drew (no window): what the enabled cameras would draw counts as seen
+            foreach (var cam in cameras)
+                if (cam.IsActiveAndEnabled)
+                    foreach (var r in cam.VisibleRenderers()) _seen.Add(r);
+        }
+        foreach (var r in _seen)
+            if (!_seenBefore.Contains(r)) Notify(r, visible: true);
+        foreach (var r in _seenBefore)
+            if (!_seen.Contains(r) && !r.destroyed) Notify(r, visible: false);
+        (_seenBefore, _seen) = (_seen, _seenBefore);
+        _seen.Clear();
+        _renderedThisFrame = false;
+        _frameMeshes.Clear();
+        temporaries.Trim(World.Clock.FrameCount);
+    }
+
+    private static void Notify(Renderer r, bool visible)
+    {
+        r.IsVisible = visible;
+        if (!r.GameObject.IsAlive()) return;
+        foreach (var b in r.GameObject.GetComponents<Behaviour>())
+        {
+            if (!b.traits.HasVisibility || b.destroyed) continue;
+            try
+            {
+                if (visible) b.OnBecameVisible(); else b.OnBecameInvisible();
+            }
+            catch (Exception ex) { Log.Exception(ex, World.Describe(visible ? "OnBecameVisible" : "OnBecameInvisible", b)); }
+        }
+    }
+
+    protected internal override void Disposed() => temporaries.Clear();
+
+    /// <summary>Whether a transform belongs to the UI (under the UI root or a detached element), which scene cameras never draw.</summary>
+    public static bool InUISpace(Transform t) => t.Root.GameObject.uiSpace;
 
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -52,6 +151,7 @@ public sealed class RenderRegistry : WorldSystem
             case Renderer r: _renderers.Add(r); break;
             case Camera cam: _cameras.Add(cam); break;
             case Light l: _lights.Add(l); break;
+            case Projector p: _projectors.Add(p); break;
             case WorldText t: _worldTexts.Add(t); break;
         }
     }
@@ -99,6 +199,9 @@ public abstract class Renderer : Behaviour
     [NotCloned] private Material?[]? _instances;
     [NotCloned] private bool _live;
     [NotCloned] private Material?[] _counted = Array.Empty<Material?>();
+
+    /// <summary>Whether a camera drew (or, with no window, would draw) this renderer in the last frame.</summary>
+    public bool IsVisible { get; internal set; }
 
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
@@ -269,6 +372,19 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     }
 
     public override Mesh? DrawMesh => _mesh ?? base.DrawMesh;
+
+    /// <summary>Copies the mesh as drawn now into <paramref name="target"/>, in this renderer's local space (rigid: the pose is the node's own).</summary>
+    public void BakeMesh(Mesh target)
+    {
+        if (target is null) return;
+        var src = _mesh;
+        if (src is null)
+        {
+            target.Clear();
+            return;
+        }
+        target.CopyFrom(src);
+    }
 
     protected override void OnLive()
     {

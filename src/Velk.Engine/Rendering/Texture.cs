@@ -119,6 +119,12 @@ public sealed class RenderTexture : Texture
 
     public int Depth { get; }
 
+    /// <summary>A pooled target of the current world (sizes kept within 1 to 4096); give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0)
+        => RenderRegistry.Current?.GetTemporary(width, height, depth) ?? new RenderTexture(Math.Clamp(width, 1, 4096), Math.Clamp(height, 1, 4096), depth);
+
+    public static void ReleaseTemporary(RenderTexture? texture) => RenderRegistry.Current?.ReleaseTemporary(texture);
+
     /// <summary>Frees the GPU target once nothing draws into or samples it.</summary>
     public void Release() => DestroyAsset();
 }

@@ -138,7 +138,7 @@ public sealed class UIStage : WorldSystem
     {
         var s = Require();
         if (s._detached.IsAlive()) return s._detached!;
-        var go = new GameObject("UI (detached)") { Layer = UILayer };
+        var go = new GameObject("UI (detached)") { Layer = UILayer, uiSpace = true };
         GameObject.DontDestroyOnLoad(go);
         go.SetActive(false);
         s._detached = go;
@@ -161,6 +161,7 @@ public sealed class UIStage : WorldSystem
                 _audio = _cameraObject.AddComponent<Velk.Engine.Audio.AudioSource>();
                 _root = new UIRoot();
                 _root.GameObject.Transform.SetParent(null);
+                _root.GameObject.uiSpace = true;
                 GameObject.DontDestroyOnLoad(_root.GameObject);
                 Refit(force: true);
             }
@@ -170,6 +171,9 @@ public sealed class UIStage : WorldSystem
     }
 
     public static UIRoot Inst => Require().Root;
+
+    /// <summary>Whether the root (and the stage camera's object) exist yet.</summary>
+    public bool HasRoot => _root is not null && !_root.IsDisposed;
 
     public StageCamera Camera { get { _ = Root; return _camera!; } }
     public GameObject CameraObject { get { _ = Root; return _cameraObject!; } }

@@ -238,7 +238,10 @@ public sealed class NavGridTests : IDisposable
         Log.Subscribe(Add);
         try { Assert.Null(NavGrid.Parse(Encoding.UTF8.GetBytes(json), "bad")); }
         finally { Log.Unsubscribe(Add); }
-        Assert.Single(lines, l => l.Message.Contains("navigation bad"));
+        // other tests may still be logging from their threads: read a copy taken under the lock
+        List<LogEntry> seen;
+        lock (lines) seen = [.. lines];
+        Assert.Single(seen, l => l.Message.Contains("navigation bad"));
     }
 
     [Fact]

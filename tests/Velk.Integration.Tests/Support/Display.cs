@@ -10,6 +10,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases, run only where a display is available.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display";
+    }
+}
+
 public static class TestOutput
 {
     /// <summary>A folder beside the test assembly where screenshots are kept for a person to look at.</summary>
