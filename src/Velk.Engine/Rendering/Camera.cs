@@ -193,33 +193,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Whether a world box lies at least partly inside the view volume.</summary>
-    public bool Intersects(Bounds b)
-    {
-        var vp = ViewProjection;
-        Span<Vector4> c = stackalloc Vector4[8];
-        for (var i = 0; i < 8; i++)
-            c[i] = Vector4.Transform(new Vector4((i & 1) == 0 ? b.Min.X : b.Max.X, (i & 2) == 0 ? b.Min.Y : b.Max.Y, (i & 4) == 0 ? b.Min.Z : b.Max.Z, 1), vp);
-        // outside when all corners lie beyond one plane
-        for (var plane = 0; plane < 6; plane++)
-        {
-            var allOut = true;
-            foreach (var p in c)
-            {
-                var outside = plane switch
-                {
-                    0 => p.X < -p.W,
-                    1 => p.X > p.W,
-                    2 => p.Y < -p.W,
-                    3 => p.Y > p.W,
-                    4 => p.Z < 0,
-                    _ => p.Z > p.W,
-                };
-                if (!outside) { allOut = false; break; }
-            }
-            if (allOut) return false;
-        }
-        return true;
-    }
+    public bool Intersects(Bounds b) => Frustum.Intersects(ViewProjection, b);
 
     /// <summary>
     /// The renderers this camera draws now: drawable, inside the view, and either under its
