@@ -1,6 +1,7 @@
 using Velk.Content;
 using Velk.Engine.Core;
 using Velk.LocalServers.Game;
+using Velk.LocalServers.Game.Scenario;
 using Velk.LocalServers.Resources;
 
 namespace Velk.Desktop;
@@ -11,6 +12,7 @@ internal sealed class LocalDefault : IAsyncDisposable
 {
     private ResourceHost? _resources;
     private ScriptedGameServer? _game;
+    private SceneWorld? _world;
 
     public string ContentOut { get; private init; } = "";
     public string WebUrl => _resources?.BaseUrl ?? "";
@@ -39,7 +41,9 @@ internal sealed class LocalDefault : IAsyncDisposable
         {
             var login = LoginScript.FromContent(contentSources);
             login.Attach(ld._game);
-            new SceneScript(login).Attach(ld._game);
+            ld._world = StandardWorld.Create();
+            new SceneScript(login, ld._world).Attach(ld._game);
+            ld._world.StartRealTime();
         }
         catch (Exception ex) when (ex is IOException or FormatException)
         {
@@ -53,6 +57,7 @@ internal sealed class LocalDefault : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _game?.Stop();
+        _world?.Dispose();
         if (_resources is not null) await _resources.DisposeAsync();
     }
 }

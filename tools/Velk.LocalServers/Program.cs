@@ -1,4 +1,5 @@
 using Velk.LocalServers.Game;
+using Velk.LocalServers.Game.Scenario;
 using Velk.LocalServers.Resources;
 
 namespace Velk.LocalServers;
@@ -51,6 +52,7 @@ internal static class Program
         }
         ResourceHost? host = null;
         ScriptedGameServer? game = null;
+        SceneWorld? world = null;
         try
         {
             if (content != null)
@@ -66,7 +68,9 @@ internal static class Program
                 {
                     var login = LoginScript.FromContent(sources);
                     login.Attach(game);
-                    new SceneScript(login).Attach(game);
+                    world = StandardWorld.Create();
+                    new SceneScript(login, world).Attach(game);
+                    world.StartRealTime();
                 }
                 else Console.Error.WriteLine("content/ sources not found: logins are not answered");
                 game.Start();
@@ -81,6 +85,7 @@ internal static class Program
         finally
         {
             game?.Dispose();
+            world?.Dispose();
             if (host != null) await host.DisposeAsync();
         }
     }

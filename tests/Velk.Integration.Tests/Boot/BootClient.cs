@@ -6,6 +6,7 @@ using Velk.Content;
 using Velk.Engine.Core;
 using Velk.Integration.Tests.Resources;
 using Velk.LocalServers.Game;
+using Velk.LocalServers.Game.Scenario;
 using Velk.LocalServers.Resources;
 
 namespace Velk.Integration.Tests.Boot;
@@ -75,6 +76,8 @@ public sealed class BootClient : IAsyncDisposable
     public LoginScript Login { get; private set; } = null!;
     /// <summary>The scene side of the game server (answers 103 with 104; sends a 104 on command).</summary>
     public SceneScript Scenes { get; private set; } = null!;
+    /// <summary>The scripted game world (monsters, other players, combat answers); its clock moves with the client's frames.</summary>
+    public SceneWorld World { get; } = StandardWorld.Create();
     public HeadlessHost Host { get; private set; } = null!;
     public List<LogEntry> Log { get; } = [];
     /// <summary>(boot step, progress) at the end of every frame in which either changed.</summary>
@@ -94,7 +97,7 @@ public sealed class BootClient : IAsyncDisposable
         c.Server = await ResourceHost.StartAsync(hostContent);
         c.Login = LoginScript.FromContent(ClientResourceFixture.RepoContent());
         c.Login.Attach(c.GameServer);
-        c.Scenes = new SceneScript(c.Login);
+        c.Scenes = new SceneScript(c.Login, c.World);
         if (enterScene) c.Scenes.Attach(c.GameServer);
         c.GameServer.Start();
         Velk.Engine.Core.Log.Subscribe(c.OnLog);
@@ -150,6 +153,8 @@ public sealed class BootClient : IAsyncDisposable
         while (!done() && Environment.TickCount64 < until && !Host.World.HasQuit)
         {
             Host.Step();
+            // the server's game clock keeps step with the client's stepped one
+            World.Advance(1.0 / 60.0);
             if (LuaManager.Game is { } g && (Trace.Count == 0 || Trace[^1] != (g.BootStep, Util.CurLoadSchedule)))
                 Trace.Add((g.BootStep, Util.CurLoadSchedule));
             Thread.Sleep(1);
@@ -188,6 +193,7 @@ public sealed class BootClient : IAsyncDisposable
         Velk.Engine.Core.Log.Unsubscribe(OnLog);
         Host.Dispose();
         GameServer.Dispose();
+        World.Dispose();
         await Server.DisposeAsync();
         Bootstrap.UseDataDirHook = null;
         Bootstrap.RestartHook = null;

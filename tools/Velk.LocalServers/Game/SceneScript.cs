@@ -13,15 +13,23 @@ public sealed class SceneScript
 
     private readonly LoginScript _login;
 
-    public SceneScript(LoginScript login)
+    public SceneScript(LoginScript login, Scenario.SceneWorld? world = null)
     {
         _login = login;
+        World = world;
     }
+
+    /// <summary>The scripted game world told of every map entry, if any.</summary>
+    public Scenario.SceneWorld? World { get; }
 
     /// <summary>The maps the clients asked for, in order.</summary>
     public List<int> Requested { get; } = [];
 
-    public void Attach(ScriptedGameServer server) => server.FrameReceived += OnFrame;
+    public void Attach(ScriptedGameServer server)
+    {
+        server.FrameReceived += OnFrame;
+        World?.Attach(server);
+    }
 
     private void OnFrame(GameSession session, ReceivedFrame frame)
     {
@@ -44,7 +52,9 @@ public sealed class SceneScript
     public void SendEnterScene(GameSession session, int mapId)
     {
         var (uid, name) = _login.Players.TryGetValue(session.Id, out var p) ? p : (0L, "");
-        session.SendScene(EnterScene, EnterSceneRecord(mapId, uid, name));
+        var record = EnterSceneRecord(mapId, uid, name);
+        session.SendScene(EnterScene, record);
+        World?.Entered(session, uid, name, mapId, record.Pos.PosX, record.Pos.PosY, record.Pos.PosZ);
     }
 
     /// <summary>The enter-scene message of the sample: job 1, sex 1, clothes 1, level 1, full health, at the entry point.</summary>
