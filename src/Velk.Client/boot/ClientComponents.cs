@@ -19,5 +19,6 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
     }
 }

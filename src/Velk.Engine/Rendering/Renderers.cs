@@ -238,8 +238,8 @@ public abstract class Renderer : Behaviour
         get
         {
             if (_sharedMaterials.Length == 0 || _sharedMaterials[0] == null) return null;
-            _instances ??= new Material?[_sharedMaterials.Length];
-            if (_instances[0] == null)
+            EnsureInstanceSlots();
+            if (_instances![0] == null)
             {
                 _instances[0] = new Material(_sharedMaterials[0]!) { Name = _sharedMaterials[0]!.Name + " (Instance)" };
                 Recount();
@@ -247,6 +247,32 @@ public abstract class Renderer : Behaviour
             return _instances[0];
         }
         set => SharedMaterial = value;
+    }
+
+    /// <summary>This renderer's own copies of all its materials (made on first read, never the shared ones); setting shares the given ones.</summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            EnsureInstanceSlots();
+            var made = false;
+            for (var i = 0; i < _sharedMaterials.Length; i++)
+            {
+                if (_instances![i] != null || _sharedMaterials[i] is not { } shared) continue;
+                _instances[i] = new Material(shared) { Name = shared.Name + " (Instance)" };
+                made = true;
+            }
+            if (made) Recount();
+            return (Material?[])_instances!.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
+    // one copy slot per shared slot: the shared array may have grown since the copies were first made
+    private void EnsureInstanceSlots()
+    {
+        if (_instances == null) _instances = new Material?[_sharedMaterials.Length];
+        else if (_instances.Length != _sharedMaterials.Length) Array.Resize(ref _instances, _sharedMaterials.Length);
     }
 
     /// <summary>What is drawn: per-instance copies where made, else the shared materials.</summary>
