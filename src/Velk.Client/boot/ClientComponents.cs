@@ -20,5 +20,7 @@ public static class ClientComponents
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
+        registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
+        registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
     }
 }
