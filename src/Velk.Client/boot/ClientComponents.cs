@@ -19,6 +19,8 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
+        registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
         // screen effects, display settings and the decorative scripts scenes and templates carry
         registry.Register<Velk.Client.Fx.OcclusionEffect>();
         registry.Register<Velk.Client.Fx.GreyScreen>();
