@@ -19,6 +19,8 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
+        registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
         // effect objects: lifetimes, particle speed, skill effect behaviours
         registry.Register<Velk.Client.Fx.Delay>();
         registry.Register<Velk.Client.Fx.DelayDestroy>();
