@@ -110,12 +110,6 @@ public sealed class SkillShowDamageData : SkillJoyStickEffectDataBase
     }
 }
 
-/// <summary>Anchor points of a skill effect; the animation controller moves the two position points to the aimed spot.</summary>
-public sealed class SkillJoyStickEffectHangPoint : Behaviour
-{
-    public Transform? HangPoint0, HangPoint1, PosPoint0, PosPoint1;
-}
-
 /// <summary>Flies the projectile part of a skill effect to its target (homing while the target lives) or straight ahead.</summary>
 public sealed class SkillJoyStickEffectMove : SkillJoyStickEffectDataBase
 {
