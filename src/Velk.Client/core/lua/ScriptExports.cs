@@ -48,5 +48,6 @@ public static class ScriptExports
         .. ResourceScriptExports.Rows,
         .. SoundScriptExports.Rows,
         .. ChannelScriptExports.Rows,
+        .. Velk.Client.Hud.HudScriptExports.Rows,
     ];
 }
