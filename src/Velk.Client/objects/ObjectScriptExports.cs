@@ -14,6 +14,8 @@ public static class ObjectScriptExports
             "RemoveMainPlayerSkillID", "IsMainPlayerCanAction", "MainPlayerDoNoting", "GetMainPlayerHp", "GetMainPlayerHpMax",
             "GetMonster", "GetMonsterByModelID", "GetPlayerPos", "GetPlayerName", "GetPlayerCurHp", "GetPlayerMaxHp",
             "GetPlayerHpProgress", "GetPlayerJob", "GetPlayerSex", "GetPlayerJingJieType", "GetPlayerJingJieLevel",
-            "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos"),
+            "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
+            "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
+            "ShowJiangShenBossEffect"),
     ];
 }

@@ -87,3 +87,73 @@ public sealed class ObjectFacadeTests : IDisposable
         Assert.Equal(["b", 1L], run.Call(f.Objects).Select(v => v is double x ? (long)x : v));
     }
 }
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class PlayerEffectTests : IDisposable
+{
+    private readonly ObjectFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static GameObject Template(string name)
+    {
+        var t = new GameObject(name);
+        t.SetActive(false);
+        return t;
+    }
+
+    [Fact]
+    public void The_six_effects_hang_off_under_the_root_and_a_second_showing_keeps_the_first_ones_time()
+    {
+        foreach (var n in new[] { "effect/tongyong/fx_shengji", "effect/tongyong/fx_renwuwanchen", "effect/changjing/fx_changjing_qicheng", "effect/ui/jingjie/ef_hud_tupo_cg" })
+            f.Assets.Assets[n] = Template(n[(n.LastIndexOf('/') + 1)..]);
+        // the entrance and the failed breakthrough never load: their fields stay empty, their plays do nothing
+        var root = new GameObject("me");
+        f.Objects.mainPlayerData.mySelf = root;
+        f.Objects.MainPlayerPlayLevelUp(2); // nothing loaded yet
+        f.Objects.LoadOtherFx();
+        f.Host.Step();
+        var d = f.Objects.mainPlayerData;
+        Assert.Equal(6, f.Assets.Requests.Count);
+        Assert.Null(d.chuchangFx);
+        Assert.Null(d.JingJieTuPoFailFx);
+        foreach (var fx in new[] { d.shengjiFx, d.renwuFx, d.rideFx, d.JingJieTuPoSucessFx })
+        {
+            Assert.Same(root.Transform, fx!.Transform.Parent);
+            Assert.False(fx.ActiveSelf);
+        }
+        f.Objects.MainPlayerPlayJingJieTuPoFail();
+
+        f.Objects.MainPlayerPlayLevelUp(2);
+        f.Host.Run(60); // 1 s
+        f.Objects.MainPlayerPlayLevelUp(3); // already showing: its time is not started again
+        f.Host.Run(110);
+        Assert.True(d.shengjiFx!.ActiveSelf);
+        f.Host.Run(15); // 3 s after the first
+        Assert.False(d.shengjiFx.ActiveSelf);
+
+        f.Objects.MainPlayerPlayJingJieTuPoSucess();
+        f.Host.Run(125);
+        Assert.False(d.JingJieTuPoSucessFx!.ActiveSelf); // 2 s ones
+    }
+
+    [Fact]
+    public void Each_boss_effect_is_its_own_copy_under_the_monsters_root_for_11_seconds()
+    {
+        f.Assets.Assets["effect/ui/jingjie/ef_bossqiehuang_01"] = Template("ef_bossqiehuang_01");
+        f.Objects.ShowJiangShenBossEffect(0, 5, 0); // no monster root: nothing shows
+        f.Host.Step();
+        var holder = new GameObject("MonsterPoint");
+        f.Objects.ShowJiangShenBossEffect(0, 5, 0);
+        f.Host.Run(60);
+        f.Objects.ShowJiangShenBossEffect(1, 5, 0);
+        f.Host.Step();
+        Assert.Equal(2, holder.Transform.ChildCount);
+        Assert.True(holder.Transform.GetChild(0).GameObject.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(0, 5, 0), holder.Transform.GetChild(0).LocalPosition);
+        f.Host.Run(60 * 10);
+        Assert.Equal(1, holder.Transform.ChildCount);
+        f.Host.Run(62);
+        Assert.Equal(0, holder.Transform.ChildCount);
+    }
+}
