@@ -40,6 +40,56 @@ public static class ScriptCalls
         catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
     }
 
+    public static void Call<T1, T2, T3>(string funcName, T1 a1, T2 a2, T3 a3)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName, a1, a2, a3); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
+    public static void Call<T1, T2, T3, T4>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName, a1, a2, a3, a4); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
+    /// <summary>The results of a script function; null when it is missing or fails.</summary>
+    public static object?[]? CallResults(string funcName, params object?[] args)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return null;
+        try { return lua.GetLuaState()!.GetFunction(funcName, logMiss: false)!.CallUnchecked(args); }
+        catch (Exception ex)
+        {
+            Log.Error("script " + funcName + " failed: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The first result of a script function as an integer; <paramref name="fallback"/> when it is missing, fails or is no number.</summary>
+    public static long CallLong(string funcName, long fallback, params object?[] args)
+    {
+        var results = CallResults(funcName, args);
+        if (results is not { Length: > 0 }) return fallback;
+        return results[0] switch
+        {
+            long l => l,
+            int i => i,
+            double d when double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 9e15 => (long)d,
+            _ => fallback,
+        };
+    }
+
+    /// <summary>The first result of a script function as a 32-bit integer (out of range counts as <paramref name="fallback"/>).</summary>
+    public static int CallInt(string funcName, int fallback = 0, params object?[] args)
+    {
+        long v = CallLong(funcName, fallback, args);
+        return v is >= int.MinValue and <= int.MaxValue ? (int)v : fallback;
+    }
+
     /// <summary>The first result of a script function as a bool; <paramref name="fallback"/> when it is missing or fails.</summary>
     public static bool CallBool(string funcName, bool fallback = false)
     {
