@@ -16,7 +16,7 @@ namespace Velk.Client.Objects;
 /// replay of the attacks the server reports for other players; the skill's movement end point; and
 /// the auto-fight skill choice.
 /// </summary>
-public class PlayerAniController : BaseAniController
+public partial class PlayerAniController : BaseAniController
 {
     public EnumType.AniStateType nextAniStateType = EnumType.AniStateType.NULL;
     public bool bCanPlaySkill = true;
@@ -454,7 +454,7 @@ public class PlayerAniController : BaseAniController
     }
 
     /// <summary>The auto-fight driver's choice of the next skill.</summary>
-    public void RandomAction()
+    public virtual void RandomAction()
     {
         if (actionID != -1) return;
         if (IsInRide())

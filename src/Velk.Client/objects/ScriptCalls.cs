@@ -56,6 +56,14 @@ public static class ScriptCalls
         catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
     }
 
+    public static void Call<T1, T2>(string funcName, T1 a1, T2 a2)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName, a1, a2); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
     /// <summary>The results of a script function; null when it is missing or fails.</summary>
     public static object?[]? CallResults(string funcName, params object?[] args)
     {
@@ -83,11 +91,18 @@ public static class ScriptCalls
         };
     }
 
-    /// <summary>The first result of a script function as a 32-bit integer (out of range counts as <paramref name="fallback"/>).</summary>
+    /// <summary>The first result of a script function as a 32-bit integer (clamped); <paramref name="fallback"/> when it is missing, fails or is no number.</summary>
     public static int CallInt(string funcName, int fallback = 0, params object?[] args)
     {
-        long v = CallLong(funcName, fallback, args);
-        return v is >= int.MinValue and <= int.MaxValue ? (int)v : fallback;
+        var results = CallResults(funcName, args);
+        if (results is not { Length: > 0 }) return fallback;
+        return results[0] switch
+        {
+            long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+            double d when double.IsFinite(d) => (int)Math.Clamp(d, int.MinValue, int.MaxValue),
+            int i => i,
+            _ => fallback,
+        };
     }
 
     /// <summary>The first result of a script function as a bool; <paramref name="fallback"/> when it is missing or fails.</summary>
