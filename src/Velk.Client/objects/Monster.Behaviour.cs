@@ -1,3 +1,4 @@
+using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Shared;
@@ -38,13 +39,81 @@ public partial class Monster
         if (_onBattle != null) Messenger.RemoveListener("E_ReceiveBattleState", _onBattle);
     }
 
-    /// <summary>The local player left battle: the health part of the head bar goes (once head bars show one).</summary>
-    public void OnReceiveBattleState(bool battleState) { }
+    /// <summary>The local player left battle: every monster's bar hides its health.</summary>
+    public void OnReceiveBattleState(bool battleState)
+    {
+        if (!battleState) HideHealth();
+    }
+
+    private void HideHealth()
+    {
+        if (headInfo.IsAlive() && headInfo!.headBlood is { Visible: true } blood) blood.Visible = false;
+    }
+
+    public override void InitHeadInfo()
+    {
+        base.InitHeadInfo();
+        if (uid != 0) SetHeadInfo();
+    }
+
+    private static readonly Vector4 Threat2 = Rgb(21, 217, 58), Threat = Rgb(243, 19, 35);
+
+    private static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+
+    /// <summary>The bar of a monster: its name coloured by threat, a fighting NPC's health bar by side, the siege's gate names.</summary>
+    public override void SetHeadInfo()
+    {
+        if (!headInfo.IsAlive()) return;
+        var bar = headInfo!;
+        int kind = (int)objectType;
+        if (kind is not (1 or 8 or 9)) base.SetHeadInfo();
+        bar.nameOffset = headOffset;
+        if (bar.headName is { } name)
+        {
+            if (threat_type == 2) name.Color = kind == 6 ? Threat : Threat2;
+            else if (threat_type == 1) name.Color = Threat;
+        }
+        if (kind == 2 && tempID is >= 2100 and <= 2199)
+        {
+            bar.SetHeadBloodVisibleTrue();
+            if (bar.headBloodBar is { } blood) blood.Color = groupType == EnumType.GroupType.Friend ? new Vector4(0, 1, 0, 1) : new Vector4(1, 0, 0, 1);
+        }
+        int sceneType = (int)Velk.Client.Core.Values.Globals.Instance.curSceneType;
+        if (sceneType is not (15 or 10)) return;
+        int id = bar.GetTempID();
+        var tables = LuaManager.DataTable;
+        int gate = 0;
+        try { gate = tables?.GetData(1, "yuxi_constantData")?.GetInt("atk_door_biology_id") ?? 0; }
+        catch (Exception) { gate = 0; }
+        if (id == gate && gate != 0 && bar.headName is { } n)
+        {
+            byte camp = LuaManager.Object?.GetMainPlayerData().baseData.showData.camp ?? 0;
+            n.Color = camp == 1 ? new Vector4(1, 0, 0, 1) : Rgb(0, 204, 0);
+        }
+        else if (id == 1808 && bar.headName is { } t)
+        {
+            var row = tables?.GetData(1808, "biologyData");
+            string rowName = "", level = "";
+            try { rowName = row?.GetString("name") ?? ""; level = row?.GetString("level") ?? ""; }
+            catch (Exception) { }
+            var results = ScriptCalls.CallResults("DefendWarManager.GetWinFactionName");
+            string faction = results is { Length: > 0 } && results[0] is string f ? f : "";
+            t.Text = rowName + "(" + level + ")\n" + faction;
+        }
+    }
+
+    /// <summary>Models 120200 and 121031 never flash.</summary>
+    public override void ChangeShader(bool bDead)
+    {
+        if (modelID is not (120200 or 121031)) base.ChangeShader(bDead);
+    }
 
     public override void OnRebornObject(long uid, long newHp)
     {
         base.OnRebornObject(uid, newHp);
         if (uid != this.uid) return;
+        HideHealth();
+        SetHeadInfo();
         if (IsInvoking(nameof(EnableDissolve))) CancelInvoke(nameof(EnableDissolve));
         if (IsInvoking(nameof(DelayHideObj))) CancelInvoke(nameof(DelayHideObj));
         dissolveEnable = false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Velk.Client.Actors;
+using Velk.Client.Fx;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Client.Shared;

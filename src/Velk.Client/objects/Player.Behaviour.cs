@@ -120,11 +120,29 @@ public partial class Player
         bool isLocal = objects != null && objects.IsMainPlayer(uid);
         var (tag, _, colors) = DecideSide(isLocal, pkValue, bangpaiName, teamName, camp, zhenying, mine, Globals.Instance.pkType);
         if (GameObject.Tag != tag) GameObject.Tag = tag;
-        if (isLocal || tempID == 1) tagColors = colors;
+        if (!isLocal && tempID != 1) return;
+        tagColors = colors;
+        if (!headInfo.IsAlive()) return;
+        var bar = headInfo!;
+        if (bar.headBloodBar is { } blood) blood.Color = V(colors.Blood);
+        if (bar.headName is { } name) name.Color = V(colors.Name);
+        if (colors.Jieyi is { } j && bar.jieyiName is { } jieyi) jieyi.Color = V(j);
+        if (colors.Spouse is { } sp && bar.spouseName is { } spouse) spouse.Color = V(sp);
+        if (bar.bangpai is { } guild) guild.Color = V(colors.Guild);
     }
 
-    /// <summary>Shows the player's head bar again where it belongs (once the bar exists).</summary>
-    public void ShowHeadOther() => Velk.Client.Hud.HeadInfoMgr.inst.ShowHeadBar(uid);
+    private static Vector4 V(Color c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>Binds the player's bar with every badge it carries, then colours it for its side (display models get none).</summary>
+    public override void InitHeadInfo()
+    {
+        if (bModel || bInitHeadInfo || uid == 0 || HeadInfoMgr.inst.HasHeadInfo(uid, objectType)) return;
+        if (!BindHeadInfo()) return;
+        HeadInfoMgr.inst.AddHeadInfo(uid, objectType, headInfo!, titleID, bangpaiName, teamName, camp, fourGodKey, spouseName, ringType,
+            shenYuKey, zhenying, guanzhi, jieyiName, vip, jingJieTyp, jingJieLevel);
+        SetHeadInfo();
+        SetPlayerTag();
+    }
 
     public void OnChangePKType() => SetPlayerTag();
 
@@ -159,14 +177,20 @@ public partial class Player
             Messenger.Broadcast("E_AutoFightEnd");
         }
         objects?.ShowPlayerPet(uid, false);
-        Velk.Client.Hud.HeadInfoMgr.inst.HideHeadBar(uid);
+        if (headInfo.IsAlive()) headInfo!.SetHeadBarActive(false);
+    }
+
+    /// <summary>A mounted player does not flash when hit.</summary>
+    public override void ChangeShader(bool bDead)
+    {
+        if (rideID == 0) base.ChangeShader(bDead);
     }
 
     /// <summary>The title effect follows the player onto a mount's seat and back.</summary>
     public void OnUpdatePlayerRide(long uid, byte posture, bool bRide)
     {
         if (uid != this.uid) return;
-        Velk.Client.Hud.HeadInfoMgr.inst.SetBillboardHeight(uid, bRide, posture);
+        HeadInfoMgr.inst.SetBillboardHeight(uid, bRide, posture);
         var point = Transform.Find(bRide ? "mount/ride/model/buffPoint" : "model/buffPoint");
         if (point == null) return;
         var at = bRide ? new Vector3(0, -1, 0) : Vector3.Zero;
