@@ -31,7 +31,7 @@ public static class AnimatorStateName
 }
 
 /// <summary>Small lookups the controllers and units share.</summary>
-public static class GameTool
+public static partial class GameTool
 {
     /// <summary>The state path of a state type; empty for a type without one (Swim, Attack05, NULL).</summary>
     public static string GetAnimatorStateName(EnumType.AniStateType type) => (int)type switch
