@@ -59,6 +59,8 @@ public sealed class WalkFixture : IDisposable
 
     public WalkFixture(bool withGrid = true)
     {
+        // the gathering question every move asks (a missing function is logged once per process)
+        F.Lua.DoString("PlayerInfoManager = { GetMainPlayerIsCollect = function() return Collecting == true end }");
         if (withGrid)
         {
             var grid = new NavGrid(-20, 20, 0.5f, 80, 80);
