@@ -19,5 +19,7 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
+        registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
     }
 }

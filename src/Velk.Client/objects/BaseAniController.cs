@@ -53,6 +53,8 @@ public class BaseAniController : Behaviour
     public bool bLingtong;
     public bool bBelongToMe;
     public bool bDeadToFly;
+    /// <summary>Set before the creation step on a controller that must not listen on the bus (the cut-scene copy's).</summary>
+    public bool bNoEvents;
 
     private static int Mask(params string[] layers) => Layers.GetMask(layers);
 
@@ -75,7 +77,7 @@ public class BaseAniController : Behaviour
         soundKey = app + "_Sound";
         soundVolumeKey = app + "_SoundVolume";
         noEffectKey = app + "_SkillEffect";
-        AddEvent();
+        if (!bNoEvents) AddEvent();
     }
 
     protected override void OnDestroy()

@@ -15,8 +15,8 @@ public sealed class EffectManager : Behaviour
     public readonly List<(EnumType.AniStateType State, int Index, ushort SkillID, long Target)> spawned = [];
 
     /// <summary>Spawns the effects of fire index <paramref name="index"/> of an action.</summary>
-    public void Spawn(EnumType.AniStateType state, BaseAniController controller, int index, Velk.Client.Actors.ActionData action, long targetUid, int flag)
+    public void Spawn(EnumType.AniStateType state, BaseAniController controller, int index, Velk.Client.Actors.ActionData? action, long targetUid, int flag)
     {
-        if (spawned.Count < 256) spawned.Add((state, index, action.skillID, targetUid));
+        if (spawned.Count < 256) spawned.Add((state, index, action?.skillID ?? (ushort)flag, targetUid));
     }
 }

@@ -249,6 +249,30 @@ public abstract class Renderer : Behaviour
         set => SharedMaterial = value;
     }
 
+    /// <summary>
+    /// This renderer's own copies of all its materials, made on first read (one per shared slot);
+    /// changing them never touches the shared materials other renderers draw. Setting replaces the
+    /// shared materials.
+    /// </summary>
+    public Material?[] Materials
+    {
+        get
+        {
+            if (_instances == null) _instances = new Material?[_sharedMaterials.Length];
+            else if (_instances.Length != _sharedMaterials.Length) Array.Resize(ref _instances, _sharedMaterials.Length);
+            bool made = false;
+            for (var i = 0; i < _sharedMaterials.Length; i++)
+            {
+                if (_instances[i] != null || _sharedMaterials[i] == null) continue;
+                _instances[i] = new Material(_sharedMaterials[i]!) { Name = _sharedMaterials[i]!.Name + " (Instance)" };
+                made = true;
+            }
+            if (made) Recount();
+            return (Material?[])_instances.Clone();
+        }
+        set => SharedMaterials = value;
+    }
+
     /// <summary>What is drawn: per-instance copies where made, else the shared materials.</summary>
     public Material?[] EffectiveMaterials
     {

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Velk.Client.Actors;
+using Velk.Client.Core.Lua;
+using Velk.Client.Core.Values;
+using Velk.Client.Shared;
+using Velk.Engine.Animation;
+using Velk.Engine.Core;
+using Velk.Engine.Physics;
+
+namespace Velk.Client.Objects;
+
+// The model of another player (or companion) under its prepared root, and the local player's
+// stand-alone copy for the scene-jump cut-scene.
+public partial class ObjectManager
+{
+    /// <summary>
+    /// Builds the model of <paramref name="playerData"/> under root <paramref name="obj"/>: the template,
+    /// its controller, override and actions, then the player's appearance. Clears the player build's
+    /// flag when the chain ends, also when one of its loads fails.
+    /// </summary>
+    public void LoadPlayerModel(int modelID, GameObject obj, E_PlayerData playerData)
+    {
+        var row = AppearanceRow(modelID, "modelData");
+        if (row == null)
+        {
+            Util.LogError("modelData 没有配置modelID: " + modelID);
+            EndBuild(EnumType.ObjectType.PLAYER);
+            return;
+        }
+        string model = ColumnName(row, "model"), animation = ColumnName(row, "animation"), action = ColumnName(row, "action"), effect = ColumnName(row, "effect");
+        assets.Load("model/", model,
+            a => PlayerChainStep("model " + model, () => OnPlayerModel(modelID, obj, playerData, a, animation, action, effect)),
+            e => PlayerChainFailed("model/" + model, e));
+    }
+
+    private void PlayerChainStep(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception ex)
+        {
+            Log.Error("player " + what + ": " + ex);
+            EndBuild(EnumType.ObjectType.PLAYER);
+        }
+    }
+
+    private void PlayerChainFailed(string asset, string error)
+    {
+        Log.Warning("player asset " + asset + " failed: " + error);
+        EndBuild(EnumType.ObjectType.PLAYER);
+    }
+
+    private void OnPlayerModel(int modelID, GameObject obj, E_PlayerData data, object asset, string animation, string action, string effect)
+    {
+        // the root went (the player left for good): the chain ends and the queue goes on
+        if (!obj.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (asset is not GameObject template) { PlayerChainFailed("model/" + modelID, "not a model template"); return; }
+        var model = GameObject.Instantiate(template);
+        model.SetActive(false);
+        if (!data.showData.bModel) ChangeModelShader(modelID, model);
+        model.Name = "model";
+        AttachAtOrigin(model, obj.Transform);
+        SetLayerRecursively(model, obj.Layer);
+        AttachAtOrigin(new GameObject("buffPoint"), model.Transform);
+
+        BaseAniController ctrl;
+        if (data.ownerUid > 0)
+        {
+            var pet = model.AddComponent<PetAniController>();
+            pet.bLingtong = true;
+            if (IsMainPlayer(data.ownerUid) && mainPlayerData.mySelf.IsAlive())
+            {
+                pet.ownerTrans = mainPlayerData.mySelf!.Transform;
+                pet.bBelongToMe = true;
+            }
+            ctrl = pet;
+        }
+        else ctrl = model.AddComponent<PlayerAniController>();
+
+        assets.Load("animatorOverride/character/", animation,
+            a => PlayerChainStep("override " + animation, () => OnPlayerOverride(obj, model, ctrl, data, a, action, effect)),
+            e => PlayerChainFailed("animatorOverride/character/" + animation, e));
+    }
+
+    private void OnPlayerOverride(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string action, string effect)
+    {
+        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (model.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = asset as RuntimeAnimatorController;
+        assets.Load("Config/action/", action,
+            a => PlayerChainStep("action " + action, () => OnPlayerActions(obj, model, ctrl, data, a, effect)),
+            e => PlayerChainFailed("Config/action/" + action, e));
+    }
+
+    private void OnPlayerActions(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string effect)
+    {
+        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        var show = data.showData;
+        if (show.weddingStatus != 1) model.SetActive(true);
+        LoadBuff(show.uid, data.buffDataList);
+        ctrl.uid = show.uid;
+        ctrl.objectType = EnumType.ObjectType.PLAYER;
+        if (asset is ActionAgent agent) ctrl.SetActionList(agent.actionList);
+        else Log.Warning("player " + show.uid + ": action configuration is not an action list");
+        SetPlayerShowData(show.uid, show);
+        EndBuild(EnumType.ObjectType.PLAYER);
+        if (!obj.IsAlive()) return;
+        if (obj.GetComponent<Player>() is { } player)
+        {
+            player.UpdateHp(player.hp, EnumType.DamageType.ATTACK, 0);
+            player.ShowHeadOther();
+        }
+        if (!show.bModel)
+        {
+            var capsule = obj.AddComponent<CapsuleCollider>();
+            capsule.Height = 2f;
+            capsule.Radius = 1f;
+            capsule.Center = new Vector3(0, 1, 0);
+        }
+        if (effect.Length == 0) return;
+        assets.Load("Config/effect/", effect, a =>
+        {
+            if (!obj.IsAlive()) return;
+            var fx = obj.AddComponent<EffectManager>();
+            fx.effectAgent = a;
+            fx.poolName = effect;
+        }, e => Log.Warning("player effect configuration Config/effect/" + effect + ": " + e));
+    }
+
+    /// <summary>
+    /// Builds the local player's cut-scene copy "player_scene" and hands its model, still inactive,
+    /// to <paramref name="doAction"/> once the cut-scene animator is set.
+    /// </summary>
+    public void LoadScenePlayer(Action<GameObject> doAction)
+    {
+        var b = mainPlayerData.baseData;
+        int job = b.job, sex = b.sex;
+        var root = new GameObject("player_scene") { Tag = "Friend" };
+        if (!mainPlayerPoint.IsAlive()) mainPlayerPoint = new GameObject(MainPlayerRootName);
+        root.Transform.SetParent(mainPlayerPoint!.Transform, false);
+        root.Transform.Position = Vector3.Zero;
+        if (Layers.NameToLayer("MainPlayer") is var layer and >= 0) root.Layer = layer;
+        int modelID = BodyModelId(job, sex, b.showData.clothesID);
+        string model = ModelName(modelID);
+        string sceneAni = "scene_ani_" + (110001 + job * 1000 + sex * 100);
+        assets.Load("model/", model, a => AppearanceStep("scene copy " + model, () =>
+        {
+            if (!root.IsAlive() || a is not GameObject template) return;
+            var copy = GameObject.Instantiate(template);
+            copy.SetActive(false);
+            // marked before its creation step: the copy only plays the cut-scene, it never listens on the bus
+            var ctrl = copy.AddComponent<MainPlayerAniController>();
+            ctrl.bNoEvents = true;
+            copy.Name = "model";
+            AttachAtOrigin(copy, root.Transform);
+            SetLayerRecursively(copy, root.Layer);
+            var capsule = root.AddComponent<CapsuleCollider>();
+            capsule.Height = 2f;
+            capsule.Radius = 0.5f;
+            capsule.Center = new Vector3(0, 1, 0);
+            assets.Load("art/Scene_ani/", sceneAni, c => AppearanceStep("cut-scene animator " + sceneAni, () =>
+            {
+                if (!copy.IsAlive()) return;
+                var animator = copy.GetComponent<Animator>() ?? copy.AddComponent<Animator>();
+                animator.RuntimeAnimatorController = c as RuntimeAnimatorController;
+                animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+                doAction(copy);
+            }), e => Log.Warning("cut-scene animator art/Scene_ani/" + sceneAni + ": " + e));
+            var show = b.showData;
+            var first = root.GetComponentInChildren<MainPlayerAniController>(true);
+            SetPlayerWeapon(root, first, show.uid, b.job, b.sex, show.weaponID, show.weaponWaken, false);
+            SetPlayerWing(root, first, show.uid, show.wingID, false);
+            SetPlayerClothes(root, b.job, b.sex, show.clothesID, false, false, null);
+        }), e => Log.Warning("scene copy model/" + model + ": " + e));
+    }
+}
