@@ -1,7 +1,5 @@
 using System.Numerics;
-using Velk.Client.Core.Values;
 using Velk.Engine.Core;
-using Velk.Engine.Physics;
 
 namespace Velk.Client.Objects;
 
@@ -25,26 +23,5 @@ public static partial class GameTool
     {
         if (tarTrans == null || !tarTrans.GameObject.IsAlive()) return;
         LookAtTarget(myTrans, tarTrans.Position, isSmoothRotation);
-    }
-
-    /// <summary>
-    /// The colliders of the searched kinds around <paramref name="trans"/>, nearest first: players and
-    /// non-player characters within <paramref name="radius"/> for a friendly search, monsters and
-    /// buildings within the map's search radius otherwise; only active objects that are not "Untagged".
-    /// </summary>
-    public static Collider[] FindNearestObjects(Transform? trans, bool bFriend, float radius)
-    {
-        if (trans == null || !trans.GameObject.IsAlive()) return [];
-        float r = bFriend ? radius : Globals.Instance.searchRadius;
-        if (!(r >= 0) || !float.IsFinite(r)) return [];
-        int mask = bFriend ? Layers.GetMask("Player", "Npc") : Layers.GetMask("Monster", "Build");
-        var from = trans.Position;
-        var found = Physics.OverlapSphere(from, r, mask)
-            .Where(c => c.IsAlive() && c.GameObject.ActiveSelf && c.GameObject.Tag != "Untagged")
-            .Select((c, i) => (c, i, d: Vector3.Distance(from, c.Transform.Position)))
-            .OrderBy(x => x.d).ThenBy(x => x.i)
-            .Select(x => x.c)
-            .ToArray();
-        return found;
     }
 }
