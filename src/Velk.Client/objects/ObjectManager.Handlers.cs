@@ -37,7 +37,6 @@ public partial class ObjectManager
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
-    public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
     public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
     public void LoadOtherFx() { }
 }
