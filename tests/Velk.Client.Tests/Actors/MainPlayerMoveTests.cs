@@ -214,23 +214,21 @@ public sealed class MainPlayerMoveTests : IDisposable
     }
 
     [Fact]
-    public void Auto_fight_pauses_for_a_tap_ends_for_a_task_and_steers_by_itself_while_started()
+    public void Auto_fight_gives_way_to_the_stick_pauses_for_a_tap_and_ends_for_a_task()
     {
         w.Ctrl.bAuto = true;
         w.Ai.Enabled = true;
-        w.Ai.bStart = true;
-        var target = new GameObject("target");
-        w.Ctrl.curTarget = target;
-        w.Ctrl.nextActionStartTime = 5;
-        // while the driver steers, the mover leaves the player alone
-        w.Host.Input.PressKey(KeyCode.W);
-        w.Host.Step();
-        w.Host.Input.ReleaseKey(KeyCode.W);
+        Assert.True(w.Ai.bStart);
+        // the stick takes over from the driver and drops the pending attack's run to its target
+        w.Ctrl.curTarget = new GameObject("target");
+        Messenger.Broadcast("E_JoystickMove", new Vector2(50, 0));
         Assert.False(w.Ai.bStart);
         Assert.Equal(9999f, w.Ctrl.curActionDistance);
-        w.Host.Run(2);
+        Messenger.Broadcast("E_JoystickEnd");
         Assert.True(w.Ai.bStart);
 
+        w.Ctrl.curTarget = new GameObject("target");
+        w.Ctrl.nextActionStartTime = 5;
         Messenger.Broadcast("E_ClickMove", new Vector3(2, 0, 2), false);
         Assert.False(w.Ai.bStart);
         Assert.Null(w.Ctrl.curTarget);
