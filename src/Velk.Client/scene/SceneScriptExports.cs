@@ -12,5 +12,14 @@ public static class SceneScriptExports
         new("SceneManager", typeof(SceneManager),
             "AddSceneID", "GetNextLoadScene", "IsAddScene", "LoadSceneByStage", "LoadSceneAsyncByStage",
             "ShowProgressValue", "HideLoading", "ResetSceneType", "PlayShuiWen", "HideMonsterOrPlayerOrEffect",
-            "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni");
+            "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni",
+            "StartCameraAni=StartCameraAniForScript", "PlaySceneJumpAni", "JumpSceneAni", "PlayBossEnter", "PlayBossAni",
+            "StartStory", "EndStory", "LoadCreateScene", "showCreateRole", "destroyCreateRole",
+            "PlaySoundEffect", "SetLockCamera", "SetPkType=SetPkTypeForScript", "SetInterruptTransFlag", "ResetHideAllUIFlag",
+            "SetSelectPlayerFirst", "BattleEnd", "Set3DText");
+
+    /// <summary>The spawner's members the scripts see.</summary>
+    public static readonly ScriptClass SpawnerRow =
+        new("SpawnerManager", typeof(SpawnerManager),
+            "StartLoadModel", "HideObjectInAddScene", "ShowSpawnerPoint", "ShowTransObjPoint", "LoadEditModel", "AddSpawnerObject");
 }
