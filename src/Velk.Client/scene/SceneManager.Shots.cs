@@ -127,6 +127,7 @@ public partial class SceneManager
                 if (generation != _shotGeneration) return;
                 Util.LogError("camera shot " + id + ": " + error);
                 CameraAniEnd();
+                DestroySceneCopy();
             });
             return;
         }
