@@ -16,7 +16,9 @@ public static class SceneScriptExports
             "StartCameraAni=StartCameraAniForScript", "PlaySceneJumpAni", "JumpSceneAni", "PlayBossEnter", "PlayBossAni",
             "StartStory", "EndStory", "LoadCreateScene", "showCreateRole", "destroyCreateRole",
             "PlaySoundEffect", "SetLockCamera", "SetPkType=SetPkTypeForScript", "SetInterruptTransFlag", "ResetHideAllUIFlag",
-            "SetSelectPlayerFirst", "BattleEnd", "Set3DText");
+            "SetSelectPlayerFirst", "BattleEnd", "Set3DText",
+            "IsCanFindNearestObjects", "FindNearestObjects", "ClearNearestTargets", "IsCanFindNearestDropItems",
+            "FindNearestDropItems", "ClearNearestDropItems");
 
     /// <summary>The spawner's members the scripts see.</summary>
     public static readonly ScriptClass SpawnerRow =
