@@ -16,6 +16,7 @@ using Velk.Testing;
 namespace Velk.Client.Tests.Scene;
 
 /// <summary>Camera shots, jump shots, the boss entrance and the create-role scene on fixture tables and assets.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class ShotTests : IDisposable
 {
     private const string Tables = SpawnerFixture.DefaultTables + """
