@@ -1,3 +1,4 @@
+using Velk.Client.Actors;
 using System.Numerics;
 using System.Text;
 using Velk.Client.Core.Framework;

@@ -1,3 +1,4 @@
+using Velk.Client.Actors;
 using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
