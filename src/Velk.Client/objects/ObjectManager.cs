@@ -237,7 +237,7 @@ public partial class ObjectManager : Manager
     /// <summary>A monster's root (hidden ones too), or none.</summary>
     public GameObject? GetMonster(long uid) => monsterDic.TryGetValue(uid, out var go) && go.IsAlive() ? go : null;
 
-    /// <summary>The last monster in the registry showing a model id (hidden ones too), or none.</summary>
+    /// <summary>The last registered monster showing a model id, hidden ones included, or none.</summary>
     public GameObject? GetMonsterByModelID(int modelID)
     {
         GameObject? found = null;
