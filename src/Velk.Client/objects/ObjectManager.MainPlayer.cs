@@ -4,6 +4,7 @@ using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
+using Velk.Client.Actors;
 using Velk.Client.Hud;
 using Velk.Client.Shared;
 using Velk.Engine.Animation;
@@ -166,7 +167,7 @@ public partial class ObjectManager
     }
 
     /// <summary>Gives the local player's controller the skills the scripts say it has learnt.</summary>
-    public void SetMainPlayerLearnSkill(MainPlayerAniController controller) { }
+    public void SetMainPlayerLearnSkill(MainPlayerAniController controller) => controller.LearnSkillIDList(LearnedSkills());
 
     private void OnMainEffect(MainBuild build, object asset, string effect)
     {
