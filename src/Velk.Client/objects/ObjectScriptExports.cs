@@ -17,5 +17,6 @@ public static class ObjectScriptExports
             "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
             "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
             "ShowJiangShenBossEffect"),
+            "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }
