@@ -16,7 +16,7 @@ public static class ObjectScriptExports
             "GetPlayerHpProgress", "GetPlayerJob", "GetPlayerSex", "GetPlayerJingJieType", "GetPlayerJingJieLevel",
             "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
             "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
-            "ShowJiangShenBossEffect"),
+            "ShowJiangShenBossEffect",
             "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }
