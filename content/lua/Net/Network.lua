@@ -2,6 +2,7 @@
 Network = Network or {}
 
 Network.handlers = Network.handlers or {}
+require "Net/Network_Walk"
 
 -- Registers the handler of one message id: handler(buffer).
 function Network.AddHandler(id, handler)

@@ -14,5 +14,7 @@ public static class SceneScriptExports
             "ShowProgressValue", "HideLoading", "ResetSceneType", "PlayShuiWen", "HideMonsterOrPlayerOrEffect",
             "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni",
             "IsCanFindNearestObjects", "FindNearestObjects", "ClearNearestTargets", "IsCanFindNearestDropItems",
-            "FindNearestDropItems", "ClearNearestDropItems");
+            "FindNearestDropItems", "ClearNearestDropItems",
+            "GoTargetPos", "CalTargetPos", "GetNavPathCorners", "ResetPath", "IsInvalidPath", "SetStopDistance",
+            "PointToTarget", "HideNavAni", "nav");
 }

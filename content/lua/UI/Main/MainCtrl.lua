@@ -1,5 +1,6 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
@@ -9,6 +10,7 @@ function MainCtrl.Open()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
+    MainCtrl.InitWalk(view)
   end)
 end
 
