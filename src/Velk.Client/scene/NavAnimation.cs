@@ -22,6 +22,9 @@ public class NavAnimation : Behaviour
     private GameObject? _pendingObj;
     private Vector3 _pendingPos;
 
+    /// <summary>Where the arrow's template comes from (the resource manager unless a test sets another).</summary>
+    public Velk.Client.Objects.IObjectAssetSource assets = Velk.Client.Objects.ResourceAssetSource.Instance;
+
     /// <summary>Shows the arrow toward <paramref name="obj"/>, or toward <paramref name="pos"/> when it is missing or hidden.</summary>
     public void ShowNavAni(GameObject? obj, Vector3 pos)
     {
@@ -33,15 +36,18 @@ public class NavAnimation : Behaviour
         _pendingObj = obj;
         _pendingPos = pos;
         if (_loading) return;
-        if (LuaManager.Resource is not { } resources) return;
         _loading = true;
-        resources.LoadPrefab(ArrowFolder, ArrowName, asset =>
+        assets.Load(ArrowFolder, ArrowName, asset =>
         {
             _loading = false;
             if (!this.IsAlive() || asset is not GameObject template || navAniObj.IsAlive()) return;
             navAniObj = GameObject.Instantiate(template);
             navAniObj.SetActive(false);
             SetUp(_pendingObj, _pendingPos);
+        }, error =>
+        {
+            _loading = false;
+            Log.Warning("guide arrow " + ArrowFolder + ArrowName + ": " + error);
         });
     }
 
