@@ -128,6 +128,7 @@ public class NavExport : Behaviour
         if (marker != null) marker.SetActive(true);
         else
         {
+            Velk.Engine.Assets.BuiltinAssets.EnsureRegistered();
             if (Builtin.Load<GameObject>("NavTest") is not { } template) return;
             marker = GameObject.Instantiate(template);
             marker.SetActive(true);
