@@ -10,7 +10,7 @@ function MainCtrl.InitWalk(view)
   if move ~= nil then Util.AddJoyjstick(move) end
   local btnTask = view:GetChild("btnTask")
   if btnTask ~= nil then
-    UIScriptEvents.AddClick(btnTask, MainCtrl.OnClickTask)
+    UIClick.Set(btnTask, MainCtrl.OnClickTask)
   end
 end
 

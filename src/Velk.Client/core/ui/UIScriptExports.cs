@@ -17,9 +17,7 @@ public static class UIScriptExports
         new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
         // elements (each row lists what its kind shows, since a script object takes the nearest listed kind's members)
         new("UIObject", typeof(Velk.Engine.UI.UIObject), "name=Name", "visible=Visible"),
-        new("UIComponent", typeof(Velk.Engine.UI.UIComponent), "name=Name", "visible=Visible", "GetChild"),
         new("UITextField", typeof(Velk.Engine.UI.UITextField), "name=Name", "visible=Visible", "text=Text"),
-        new("UIScriptEvents", typeof(UIScriptEvents), "AddClick", "RemoveClicks"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
     ];
