@@ -16,6 +16,15 @@ namespace Velk.Integration.Tests.Boot;
 [Collection("boot")]
 public sealed class WalkingScreenshotTests
 {
+    // the view holding a child of that name, anywhere under the stage
+    private static UIComponent? FindWith(UIComponent c, string child)
+    {
+        if (c.GetChild(child) != null) return c;
+        foreach (var o in c.Children)
+            if (o is UIComponent k && FindWith(k, child) is { } found) return found;
+        return null;
+    }
+
     [WindowFact]
     public async Task After_a_tap_and_the_task_button_the_stick_marker_arrow_player_and_overlay_show()
     {
@@ -40,7 +49,7 @@ public sealed class WalkingScreenshotTests
         Assert.Equal(false, Assert.Single(clicks).Task);
 
         // then the task button
-        var main = (UIComponent)UIStage.Inst.Children.Single(o => o.Name == "Main" && o is UIComponent k && k.GetChild("btnTask") != null);
+        var main = FindWith(UIStage.Inst, "btnTask")!;
         var task = main.GetChild("btnTask")!;
         var on = task.LocalToScreen(new Vector2(task.Width / 2, task.Height / 2));
         c.Host.Input.Touch(1, TouchPhase.Began, on);
