@@ -495,8 +495,6 @@ public partial class SceneManager : Manager
     private void OnTransferScene(int mapId, int portalId, Vector3 pos) { }
     private void OnEnterSafeArea() { }
     private void OnExitSafeArea() { }
-    private void OnReceiveBattleState(bool inBattle) { }
-    private void OnSkillCD(EnumType.AniStateType state, int skillId) { }
     private void OnSkillSilence(bool on, int skillId, long uid) { }
     private void OnSkillDontJump(bool on, int skillId, long uid) { }
     private void OnSkillDontMove(bool on, int skillId, long uid) { }
