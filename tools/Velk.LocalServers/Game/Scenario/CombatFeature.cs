@@ -18,11 +18,12 @@ public sealed class CombatTarget
 /// The sample's fights: a player's attack (109) damages the monsters near its aim, with the attack's
 /// skill id and damage types 1, 1, 3, 1, 7 in turn (hit, hit, critical, hit, dodge); monsters near the
 /// player hit it every 3 s; the first hit puts the player in battle and 10 s without one takes it out,
-/// after which its health comes back; the soul request gives the shield buff 7001 for 5 s.
+/// after which its health comes back; a relive request brings it back at the entry point with full
+/// health; the soul request gives the shield buff 7001 for 5 s.
 /// </summary>
 public sealed class CombatFeature : ISceneFeature
 {
-    public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, SoulRequestId = 204;
+    public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, ReliveRequestId = 115, ReliveId = 116, SoulRequestId = 204;
     public const int ShieldBuff = 7001, MonsterSkill = 2001;
     /// <summary>How far around the aimed point an attack reaches, and how near a monster must be to hit back.</summary>
     public const float AttackRadius = 4f, MonsterReach = 4f;
@@ -73,6 +74,14 @@ public sealed class CombatFeature : ISceneFeature
         {
             case AttackId when frame.Record is CSObjectAttack attack:
                 PlayerAttacks(world, session, f, attack);
+                break;
+            case ReliveRequestId:
+                // back at the entry point with full health
+                f.Hp = f.HpMax;
+                session.Session.SendScene(ReliveId, new SCPlayerRelive
+                {
+                    ReliveData = new ObjectReliveData { SceneId = session.MapId, Uid = session.Uid, Pos = new Position(), Hp = f.Hp, HpMax = f.HpMax },
+                });
                 break;
             case SoulRequestId:
                 session.Session.SendScene(BuffId, new SCObjectBuff
