@@ -80,7 +80,7 @@ public sealed class CombatFeature : ISceneFeature
                 f.Hp = f.HpMax;
                 session.Session.SendScene(ReliveId, new SCPlayerRelive
                 {
-                    ReliveData = new ObjectReliveData { SceneId = session.MapId, Uid = session.Uid, Pos = new Position(), Hp = f.Hp, HpMax = f.HpMax },
+                    ReliveData = new ObjectReliveData { SceneId = session.MapId, Uid = session.Uid, Pos = new Position { PosX = 0, PosY = 0, PosZ = 0 }, Hp = f.Hp, HpMax = f.HpMax },
                 });
                 break;
             case SoulRequestId:
