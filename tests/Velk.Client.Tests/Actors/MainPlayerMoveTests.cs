@@ -336,6 +336,49 @@ public sealed class MainPlayerMoveTests : IDisposable
     }
 
     [Fact]
+    public void A_rider_runs_its_mount_and_reports_by_the_mount_s_run_and_without_a_mount_nothing_changes()
+    {
+        w.Ctrl.posture = 1;
+        Messenger.Broadcast("E_JoystickMove", new Vector2(50, 0));
+        w.Host.Run(10);
+        Assert.False(w.Animator.GetBool("bRide_run"));
+        Assert.Empty(w.Reports.Skip(1));
+
+        var mount = new GameObject("mount");
+        mount.Transform.SetParent(w.Root.Transform, false);
+        var mountAnimator = mount.AddComponent<Velk.Engine.Animation.Animator>();
+        mountAnimator.RuntimeAnimatorController = WalkFixture.Humanoid();
+        var mountCtrl = mount.AddComponent<Velk.Client.Actors.MountAniController>();
+        mount.SetActive(false);
+        w.Host.Run(3);
+        Assert.True(w.Animator.GetBool("bRide_run"));
+        mount.SetActive(true);
+        w.Host.Run(3);
+        Assert.True(mountCtrl.IsInRun());
+        int n = w.Reports.Count;
+        w.Host.Run(40);
+        Assert.True(w.Reports.Count > n);
+        Messenger.Broadcast("E_JoystickEnd");
+        Assert.False(mountCtrl.IsInRun());
+        Assert.False(w.Animator.GetBool("bRide_run"));
+        w.Host.Run(3);
+        Assert.False(w.Reports[^1].Move.flag);
+        Assert.Equal(Cur(w.Reports[^1].Move), Pos(w.Reports[^1].Move));
+    }
+
+    [Fact]
+    public void A_no_move_effect_on_the_local_player_stops_its_run_and_one_on_another_unit_does_not()
+    {
+        Messenger.Broadcast("E_JoystickMove", new Vector2(50, 0));
+        w.Host.Run(3);
+        Assert.True(w.Animator.GetBool("bRun"));
+        Messenger.Broadcast("E_SkillDontMove", true, 7001, 5L);
+        Assert.True(w.Animator.GetBool("bRun"));
+        Messenger.Broadcast("E_SkillDontMove", true, 7001, WalkFixture.Uid);
+        Assert.False(w.Animator.GetBool("bRun"));
+    }
+
+    [Fact]
     public void A_disabled_mover_hears_nothing()
     {
         w.Mover.Enabled = false;
