@@ -12,7 +12,7 @@ public sealed class OtherPlayersFeature : ISceneFeature
     public const int MapId = 1001;
     public const int EnterScope = 105, MoveRequest = 107, Move = 108, AttackRequest = 109, Attack = 110;
     public const double LegPeriod = 4, FirstLeg = 1, AttackAfterLeg = 2.5;
-    public const float WalkSpeed = 2f;
+    public const float WalkSpeed = 1f;
     public const int AttackSkill = 1101;
 
     private readonly object gate = new();
@@ -30,8 +30,8 @@ public sealed class OtherPlayersFeature : ISceneFeature
     public (long A, long B)? PlayersOf(int sessionId) { lock (gate) return bySession.TryGetValue(sessionId, out var p) ? p : null; }
 
     // the corners of A's square, walked in order
-    private static readonly (float X, float Z)[] Square = [(-4, 2), (-4, 6), (-8, 6), (-8, 2)];
-    public static readonly (float X, float Z) BPlace = (4, 4);
+    private static readonly (float X, float Z)[] Square = [(-2.5f, 2.5f), (-2.5f, 4.5f), (-1, 4.5f), (-1, 2.5f)];
+    public static readonly (float X, float Z) BPlace = (2, 3.5f);
 
     /// <summary>More requests than this are counted but not kept (a flooding client cannot grow the server).</summary>
     public const int MaxRecorded = 100_000;
