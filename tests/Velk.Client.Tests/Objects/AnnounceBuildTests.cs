@@ -341,6 +341,42 @@ public sealed class AnnounceBuildTests : IDisposable
     }
 
     [Fact]
+    public void At_a_limit_of_zero_only_the_local_players_companion_is_shown_again_with_its_model()
+    {
+        s.O.maxShowCount = 0;
+        GameObject Hand(long uid)
+        {
+            var root = new GameObject("150101_" + uid);
+            root.Transform.SetParent(s.O.playerPoint!.Transform, false);
+            root.AddComponent<Player>().uid = uid;
+            var model = new GameObject("model");
+            model.Transform.SetParent(root.Transform, false);
+            model.AddComponent<PlayerAniController>();
+            s.O.playerDic[uid] = root;
+            return model;
+        }
+        var companionModel = Hand(60);
+        var strangerModel = Hand(61);
+        var companion = SceneObjectsFixture.Player(60);
+        companion.ownerUid = 77;
+        Messenger.Broadcast("E_AddPlayer", companion);
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(61));
+        Assert.True(companionModel.ActiveSelf);
+        Assert.False(strangerModel.ActiveSelf);
+        // neither counts: the companion never does, the stranger has no model place
+        Assert.Empty(s.O.showPlayerModelList);
+    }
+
+    [Fact]
+    public void The_local_players_health_record_keeps_its_maximum_for_a_maximum_of_zero()
+    {
+        s.O.SetMainPlayerDataHp(500, 0);
+        Assert.Equal((500L, 1000L), (s.O.mainPlayerData.baseData.showData.hp, s.O.mainPlayerData.baseData.showData.hpMax));
+        s.O.SetMainPlayerDataHp(400, 1200);
+        Assert.Equal((400L, 1200L), (s.O.mainPlayerData.baseData.showData.hp, s.O.mainPlayerData.baseData.showData.hpMax));
+    }
+
+    [Fact]
     public void Adjusting_the_shown_count_hides_models_beyond_it_and_players_out_of_range_entirely()
     {
         s.F.StockBody();
