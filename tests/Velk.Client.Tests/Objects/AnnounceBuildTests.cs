@@ -247,6 +247,30 @@ public sealed class AnnounceBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_model_built_for_a_reshown_player_leaves_the_flag_to_the_build_holding_it()
+    {
+        s.O.maxShowCount = 0;
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
+        s.Build();
+        Assert.Null(s.PlayerRoot(40).Transform.Find("model"));
+        // another player's build waits for its model while the first one's model is built on a re-show
+        s.O.maxShowCount = 10;
+        s.F.Lua.DoString("Tables.modelData[113101] = { model = '113101', animation = '112101', action = '112101', effect = '' }");
+        s.F.Assets.Modes["model/113101"] = TestAssetSource.Mode.Held;
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(41, job: 3));
+        s.O.LoadModel();
+        Assert.True(s.O.bLoadPlayer);
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
+        s.F.Host.Run(6);
+        Assert.True(s.PlayerRoot(40).Transform.Find("model")!.GameObject.ActiveSelf);
+        Assert.True(s.O.bLoadPlayer);
+        s.F.Assets.Assets["model/113101"] = ObjectFixture.Body();
+        s.F.Assets.Release("model/113101");
+        s.F.Host.Run(6);
+        Assert.False(s.O.bLoadPlayer);
+    }
+
+    [Fact]
     public void A_root_destroyed_under_its_entry_counts_as_absent_and_the_announcement_builds_it_again()
     {
         Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
