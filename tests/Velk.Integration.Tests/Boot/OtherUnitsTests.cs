@@ -62,6 +62,27 @@ public sealed class OtherUnitsTests
         Assert.Equal(("113201_" + b, "Enmity"), (objects.playerDic[b].Name, objects.playerDic[b].Tag));
         Assert.NotNull(objects.playerDic[a].Transform.Find("model")?.GameObject.GetComponent<PlayerAniController>());
 
+        // B leaves the view and comes back: the same root and model are shown again, nothing is built
+        var bRoot = objects.playerDic[b];
+        var bModel = bRoot.Transform.Find("model")!.GameObject;
+        var exit = new Velk.Protocol.Proto.SCObjectExitScope();
+        exit.ExitObjectList.Add(new Velk.Protocol.Proto.ExitObject { Uid = b, ObjecType = 100 });
+        session.Session.SendScene(OtherPlayersFeature.ExitScope, exit);
+        Assert.True(c.StepUntil(() => !bRoot.ActiveSelf, 5_000), "B did not leave");
+        var back = new Velk.Protocol.Proto.SCObjectEnterScope();
+        back.PlayerDataList.Add(new Velk.Protocol.Proto.ScenePlayerData
+        {
+            Uid = b, Job = 3, Sex = 2, Name = "红名", Pos = new Velk.Protocol.Proto.Position { PosX = 1, PosZ = 3 }, Angle = 90, Level = 10, OwnerId = 0,
+            PlayerShowData = new Velk.Protocol.Proto.ScenePlayerShowData { Uid = b, LingTong = 0, Hp = 2000, HpMax = 2000, ClothesId = 1, PkValue = 2 },
+        });
+        session.Session.SendScene(OtherPlayersFeature.EnterScope, back);
+        Assert.True(c.StepUntil(() => bRoot.ActiveSelf, 5_000), "B did not come back");
+        Assert.Same(bRoot, objects.playerDic[b]);
+        Assert.Same(bModel, bRoot.Transform.Find("model")!.GameObject);
+        Assert.True(bModel.ActiveSelf);
+        Assert.Equal(1f, bRoot.Transform.Position.X, 3);
+        Assert.False(objects.bLoadPlayer);
+
         // a local attack reaches the server with the local player's uid, place and combo skill
         long me = objects.mainPlayerData.baseData.showData.uid;
         Util.SkillButtonDown(0);

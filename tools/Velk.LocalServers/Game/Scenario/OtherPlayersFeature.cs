@@ -10,7 +10,7 @@ namespace Velk.LocalServers.Game.Scenario;
 public sealed class OtherPlayersFeature : ISceneFeature
 {
     public const int MapId = 1001;
-    public const int EnterScope = 105, MoveRequest = 107, Move = 108, AttackRequest = 109, Attack = 110;
+    public const int EnterScope = 105, ExitScope = 106, MoveRequest = 107, Move = 108, AttackRequest = 109, Attack = 110;
     public const double LegPeriod = 4, FirstLeg = 1, AttackAfterLeg = 2.5;
     public const float WalkSpeed = 1f;
     public const int AttackSkill = 1101;
