@@ -72,7 +72,7 @@ public sealed class OtherUnitsTests
         var back = new Velk.Protocol.Proto.SCObjectEnterScope();
         back.PlayerDataList.Add(new Velk.Protocol.Proto.ScenePlayerData
         {
-            Uid = b, Job = 3, Sex = 2, Name = "红名", Pos = new Velk.Protocol.Proto.Position { PosX = 1, PosZ = 3 }, Angle = 90, Level = 10, OwnerId = 0,
+            Uid = b, Job = 3, Sex = 2, Name = "红名", Pos = new Velk.Protocol.Proto.Position { PosX = 3.5f, PosZ = 3 }, Angle = 90, Level = 10, OwnerId = 0,
             PlayerShowData = new Velk.Protocol.Proto.ScenePlayerShowData { Uid = b, LingTong = 0, Hp = 2000, HpMax = 2000, ClothesId = 1, PkValue = 2 },
         });
         session.Session.SendScene(OtherPlayersFeature.EnterScope, back);
@@ -80,7 +80,7 @@ public sealed class OtherUnitsTests
         Assert.Same(bRoot, objects.playerDic[b]);
         Assert.Same(bModel, bRoot.Transform.Find("model")!.GameObject);
         Assert.True(bModel.ActiveSelf);
-        Assert.Equal(1f, bRoot.Transform.Position.X, 3);
+        Assert.Equal(3.5f, bRoot.Transform.Position.X, 3);
         Assert.False(objects.bLoadPlayer);
 
         // a local attack reaches the server with the local player's uid, place and combo skill

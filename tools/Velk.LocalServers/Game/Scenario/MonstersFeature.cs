@@ -41,10 +41,11 @@ public sealed class MonstersFeature : ISceneFeature
 
     private static readonly (int TempId, float X, float Z)[] Layout =
     [
-        (Monster, -3, 8), (Monster, 0, 10), (Monster, 3, 8), (Elite, 0, 6),
+        (Monster, -3.2f, 7), (Monster, -0.6f, 12.5f), (Monster, 3.2f, 7), (Elite, 2f, 9.5f),
     ];
 
-    // the square each monster walks round its home, one corner per patrol leg
+    // the square each monster walks round its home, one corner per patrol leg, on the side away from
+    // the line the local player walks out on from the entry point
     private static readonly (float X, float Z)[] Square = [(1.5f, 0), (1.5f, 1.5f), (0, 1.5f), (0, 0)];
 
     public void Entered(SceneWorld world, WorldSession session)
@@ -85,7 +86,7 @@ public sealed class MonstersFeature : ISceneFeature
     private static void Walk(WorldSession session, LiveMonster m)
     {
         var (dx, dz) = Square[m.Leg % Square.Length];
-        float x = m.HomeX + dx, z = m.HomeZ + dz;
+        float x = m.HomeX + (m.HomeX < 0 ? -dx : dx), z = m.HomeZ + dz;
         float angle = MathF.Atan2(x - m.X, z - m.Z) * 180 / MathF.PI;
         session.Session.SendScene(Move, new SCObjectMove
         {

@@ -30,8 +30,8 @@ public sealed class OtherPlayersFeature : ISceneFeature
     public (long A, long B)? PlayersOf(int sessionId) { lock (gate) return bySession.TryGetValue(sessionId, out var p) ? p : null; }
 
     // the corners of A's square, walked in order
-    private static readonly (float X, float Z)[] Square = [(-2.5f, 2.5f), (-2.5f, 4.5f), (-1, 4.5f), (-1, 2.5f)];
-    public static readonly (float X, float Z) BPlace = (2, 3.5f);
+    private static readonly (float X, float Z)[] Square = [(-3.5f, 9), (-3.5f, 11), (-2.1f, 11), (-2.1f, 9)];
+    public static readonly (float X, float Z) BPlace = (2.6f, 3);
 
     /// <summary>More requests than this are counted but not kept (a flooding client cannot grow the server).</summary>
     public const int MaxRecorded = 100_000;
