@@ -8,6 +8,7 @@ using Velk.Engine.Core;
 using Velk.Engine.Navigation;
 using Velk.Engine.Physics;
 using Velk.Engine.Rendering;
+using Velk.Engine.UI;
 using Velk.LocalServers.Game.Scenario;
 
 namespace Velk.Integration.Tests.Boot;
@@ -85,7 +86,18 @@ public sealed class OtherUnitsTests
 
         // a local attack reaches the server with the local player's uid, place and combo skill
         long me = objects.mainPlayerData.baseData.showData.uid;
-        Util.SkillButtonDown(0);
+        UIObject? Find(UIComponent c, string name)
+        {
+            for (int i = 0; i < c.NumChildren; i++)
+            {
+                var child = c.GetChildAt(i);
+                if (child.Name == name) return child;
+                if (child is UIComponent inner && Find(inner, name) is { } found) return found;
+            }
+            return null;
+        }
+        Assert.True(c.StepUntil(() => Find(UIStage.Inst, "btnAttack") != null, 5_000), "no attack button");
+        Assert.True(Find(UIStage.Inst, "btnAttack")!.Dispatch(UIEvents.Click));
         Assert.True(c.StepUntil(() => players.AttackRequests.Any(r => r.Record.Uid == me), 10_000), "no attack request\n" + c.Errors);
         var report = players.AttackRequests.First(r => r.Record.Uid == me).Record;
         Assert.Equal(1001, report.SkillId);

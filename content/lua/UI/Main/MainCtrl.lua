@@ -1,5 +1,6 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Buttons"
 require "UI/Main/MainCtrl_Effects"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
@@ -8,6 +9,7 @@ function MainCtrl.Open()
   MainCtrl.LoadBattleWord()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
+    MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
   end)
 end

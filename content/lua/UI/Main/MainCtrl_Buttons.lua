@@ -1,0 +1,16 @@
+-- The battle panel's plain buttons: the combo attack and the jump press the local player's
+-- skill buttons 0 and 99 on a click.
+MainCtrl = MainCtrl or {}
+
+MainCtrl.clickButtons = { btnAttack = 0, btnJump = 99 }
+
+function MainCtrl.SetUpButtons(view)
+  for name, id in pairs(MainCtrl.clickButtons) do
+    local btn = view:GetChild(name)
+    if btn ~= nil then
+      btn.onClick:Set(function() Util.SkillButtonDown(id) end)
+    end
+  end
+end
+
+return MainCtrl
