@@ -9,6 +9,6 @@ public static class ObjectScriptExports
     [
         new("ObjectManager", typeof(ObjectManager),
             "SetPlayerAutoFight", "SetSelectUID", "SetNearestTarget", "ShowPkList", "StartAutoDropUp",
-            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp"),
+            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp", "AdjustPlayerShowCount", "GetPlayerJob"),
     ];
 }
