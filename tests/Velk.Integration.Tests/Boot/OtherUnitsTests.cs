@@ -86,6 +86,9 @@ public sealed class OtherUnitsTests
 
         // a local attack reaches the server with the local player's uid, place and combo skill
         long me = objects.mainPlayerData.baseData.showData.uid;
+        // the scripts' learned skills of job 1 made the local player's skill table
+        var mine = objects.mainPlayerData.mySelf!.GetComponentInChildren<MainPlayerAniController>()!;
+        Assert.Equal([(ushort)1001, 1002, 1003, 1004, 1011, 1012, 1013, 3000, 1014], mine.skillIDList);
         UIObject? Find(UIComponent c, string name)
         {
             for (int i = 0; i < c.NumChildren; i++)
