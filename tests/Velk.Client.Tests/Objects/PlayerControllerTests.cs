@@ -276,6 +276,33 @@ public sealed class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_while_gathering_only_interrupts_it_and_scene_changes_stories_and_silence_gate_the_unit()
+    {
+        var (c, _) = Make<MainPlayerAniController>(EnumType.ObjectType.MAINPLAYER);
+        int interrupted = 0;
+        Messenger.AddListener("E_InterruptCollect", () => interrupted++);
+        f.Lua.DoString("PlayerInfoManager.GetMainPlayerIsCollect = function() return Gathering end; Gathering = true");
+        Util.SkillButtonDown(1);
+        Assert.Equal((1, S.NULL), (interrupted, c.nextAniStateType));
+        f.Lua.DoString("Gathering = false");
+
+        Messenger.Broadcast("E_ChangeScene", 1002);
+        Assert.False(c.bCanMove);
+        Messenger.Broadcast("E_LoadSceneEnd");
+        Assert.True(c.bCanMove);
+        Messenger.Broadcast("E_StartNewbieStory", 1);
+        Assert.False(c.bCanMove);
+        Messenger.Broadcast("E_EndNewbieStory", 1);
+        Assert.True(c.bCanMove);
+        Messenger.Broadcast("E_SkillSilence", true, 7004, 77L);
+        Util.SkillButtonDown(1);
+        Assert.Equal(S.NULL, c.nextAniStateType);
+        Messenger.Broadcast("E_SkillSilence", false, 7004, 77L);
+        Util.SkillButtonDown(1);
+        Assert.Equal(S.Skill01, c.nextAniStateType);
+    }
+
+    [Fact]
     public void A_press_while_riding_dismounts_first_and_plays_once_the_unit_idles_on_foot()
     {
         var (c, r) = Make<MainPlayerAniController>(EnumType.ObjectType.MAINPLAYER);

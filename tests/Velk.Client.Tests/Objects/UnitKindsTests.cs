@@ -260,6 +260,24 @@ public sealed class UnitKindsTests : IDisposable
         Assert.Equal(x, mover.Transform.Position.X, 1);
     }
 
+    [Fact]
+    public void A_pet_walks_to_every_reported_point_at_the_reported_speed_whatever_the_move_type()
+    {
+        var root = new GameObject("pet");
+        var mover = root.AddComponent<PetMoveCtrl>();
+        mover.uid = 5;
+        mover.objectType = EnumType.ObjectType.PET;
+        var agent = root.AddComponent<NavAgent>();
+        agent.Enabled = false;
+        f.Host.Run(2);
+        Messenger.Broadcast("E_ReceiveObjectMove", Move(EnumType.ObjectType.PET, 3, flag: true));
+        Assert.Equal((true, 5f, new Vector3(4, 0, 0)), (agent.Enabled, agent.Speed, mover.targetPos));
+        Messenger.Broadcast("E_ReceiveObjectMove", Move(EnumType.ObjectType.PLAYER, 1, x: 9));
+        Assert.Equal(new Vector3(4, 0, 0), mover.targetPos);
+        root.SetActive(false);
+        Assert.False(agent.Enabled);
+    }
+
     [Theory]
     [InlineData(false, 5f)]
     [InlineData(true, 7f)]
