@@ -4,9 +4,8 @@ using Velk.Engine.Core;
 
 namespace Velk.Client.Objects;
 
-// Handlers and builders whose work belongs to later parts of the registry. Until then an
-// announced monster, player or item is dropped (nothing is built for it), and the other
-// events change nothing.
+// Handlers and builders whose work belongs to later parts of the registry. Until then a queued
+// drop item is dropped (nothing is built for it), and the other events change nothing.
 public partial class ObjectManager
 {
     private void OnReceiveObjectMove(E_ObjectMoveData data) { }
