@@ -9,6 +9,8 @@ public static class ObjectScriptExports
     [
         new("ObjectManager", typeof(ObjectManager),
             "SetPlayerAutoFight", "SetSelectUID", "SetNearestTarget", "ShowPkList", "StartAutoDropUp",
-            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp", "AdjustPlayerShowCount", "GetPlayerJob"),
+            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp",
+            "AdjustPlayerShowCount", "GetPlayerJob",
+            "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }

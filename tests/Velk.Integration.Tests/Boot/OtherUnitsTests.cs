@@ -100,6 +100,8 @@ public sealed class OtherUnitsTests
             return null;
         }
         Assert.True(c.StepUntil(() => Find(UIStage.Inst, "btnAttack") != null, 5_000), "no attack button");
+        // every click presses again, not only the first
+        Assert.True(Find(UIStage.Inst, "btnAttack")!.Dispatch(UIEvents.Click));
         Assert.True(Find(UIStage.Inst, "btnAttack")!.Dispatch(UIEvents.Click));
         Assert.True(c.StepUntil(() => players.AttackRequests.Any(r => r.Record.Uid == me), 10_000), "no attack request\n" + c.Errors);
         var report = players.AttackRequests.First(r => r.Record.Uid == me).Record;

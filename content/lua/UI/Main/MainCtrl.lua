@@ -2,6 +2,7 @@
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Buttons"
 require "UI/Main/MainCtrl_Effects"
+require "UI/Main/MainCtrl_Role"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
@@ -11,6 +12,7 @@ function MainCtrl.Open()
     MainCtrl.view = view
     MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
+    RoleInfoCtrl.Bind(view)
   end)
 end
 

@@ -6,10 +6,7 @@ MainCtrl.clickButtons = { btnAttack = 0, btnJump = 99 }
 
 function MainCtrl.SetUpButtons(view)
   for name, id in pairs(MainCtrl.clickButtons) do
-    local btn = view:GetChild(name)
-    if btn ~= nil then
-      btn.onClick:Set(function() Util.SkillButtonDown(id) end)
-    end
+    UIClick.Set(view:GetChild(name), function() Util.SkillButtonDown(id) end)
   end
 end
 

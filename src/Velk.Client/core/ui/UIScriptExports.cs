@@ -15,11 +15,6 @@ public static class UIScriptExports
         new("TweenUtils", typeof(TweenUtils),
             "TweenFloat", "TweenVector2", "TweenVector3", "SetEase", "OnComplete", "SetDelay", "SetLoops", "SetTarget", "Kill"),
         new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
-        // a panel's buttons: finding one by name and listening to its clicks
-        new("UIObject", typeof(Velk.Engine.UI.UIObject), "onClick=OnClick"),
-        new("UIComponent", typeof(Velk.Engine.UI.UIComponent), "GetChild", "onClick=OnClick"),
-        new("UIButton", typeof(Velk.Engine.UI.UIButton), "GetChild", "onClick=OnClick"),
-        new("EventListener", typeof(Velk.Engine.UI.EventListener), "Set"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
     ];
