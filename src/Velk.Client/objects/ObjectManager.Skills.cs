@@ -16,9 +16,6 @@ public partial class ObjectManager
         mainPlayerData.baseData.showData = show;
     }
 
-    /// <summary>A player's job from its record (the local player's too, once built); 0 for an unknown uid.</summary>
-    public int GetPlayerJob(long uid) => playerDataDic.TryGetValue(uid, out var record) ? record.job : 0;
-
     /// <summary>
     /// The skills the scripts say the local player has learnt ("SkillManager.GetPlayerSkills"), in
     /// order; entries that are no integer from 0 to 65535 are skipped and logged, and a missing or
