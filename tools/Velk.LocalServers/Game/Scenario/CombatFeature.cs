@@ -2,18 +2,6 @@ using Velk.Protocol.Proto;
 
 namespace Velk.LocalServers.Game.Scenario;
 
-/// <summary>A monster the combat can hit: where it stands and its health (kept by whoever owns the monster).</summary>
-public sealed class CombatTarget
-{
-    public long Uid { get; init; }
-    public int TempId { get; init; }
-    public float X { get; set; }
-    public float Z { get; set; }
-    public long Hp { get; set; }
-    public long HpMax { get; init; }
-    public bool Alive => Hp > 0;
-}
-
 /// <summary>
 /// The sample's fights: a player's attack (109) damages the monsters near its aim, with the attack's
 /// skill id and damage types 1, 1, 3, 1, 7 in turn (hit, hit, critical, hit, dodge); monsters near the
@@ -26,15 +14,15 @@ public sealed class CombatFeature : ISceneFeature
     public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, ReliveRequestId = 115, ReliveId = 116, SoulRequestId = 204;
     public const int ShieldBuff = 7001, MonsterSkill = 2001;
     /// <summary>How far around the aimed point an attack reaches, and how near a monster must be to hit back.</summary>
-    public const float AttackRadius = 4f, MonsterReach = 4f;
-    public const double MonsterPeriod = 3, BattleLength = 10, ShieldLength = 5;
+    public const float AttackRadius = 4f, MonsterReach = 12f;
+    public const double MonsterPeriod = 3, BattleLength = 10, ShieldLength = 5, HitDelay = 0.45;
     public static readonly int[] DamageTypes = [1, 1, 3, 1, 7];
 
-    /// <summary>The monsters of a session's map that combat acts on.</summary>
-    public Func<WorldSession, IEnumerable<CombatTarget>> Targets { get; set; } = _ => [];
+    // the monsters are the monsters feature's: it keeps their health, and a killing hit is handed to
+    // it (it takes the monster out and brings it back)
+    private static MonstersFeature? Monsters(SceneWorld world) => world.Features.OfType<MonstersFeature>().FirstOrDefault();
 
-    /// <summary>Told when an attack left a monster at 0 (its owner takes it out and brings it back by its rule).</summary>
-    public Action<SceneWorld, WorldSession, CombatTarget>? Killed { get; set; }
+    private static IEnumerable<LiveMonster> Targets(SceneWorld world, WorldSession s) => Monsters(world)?.Monsters(s.Session.Id) ?? [];
 
     private sealed class Fighter
     {
@@ -94,34 +82,45 @@ public sealed class CombatFeature : ISceneFeature
 
     private void PlayerAttacks(SceneWorld world, WorldSession s, Fighter f, CSObjectAttack a)
     {
-        // the aim: the target's position, else the attack's target point, else the attacker's
+        // the hit lands as the swing does: the answer goes out a moment after the request
+        int visit = s.Visit;
+        world.After(HitDelay, () =>
+        {
+            if (s.Session.IsClosed || s.Visit != visit) return;
+            Hit(world, s, f, a);
+        });
+    }
+
+    private void Hit(SceneWorld world, WorldSession s, Fighter f, CSObjectAttack a)
+    {
+        // the aim: the target, else the attack's target point, else where the attacker stands
         float ax = a.Pos?.PosX ?? s.X, az = a.Pos?.PosZ ?? s.Z;
-        var targets = Targets(s).Where(t => t.Alive).ToList();
+        var targets = Targets(world, s).Where(t => t.Alive).ToList();
         var aimed = a.HasTargetId ? targets.FirstOrDefault(t => t.Uid == a.TargetId) : null;
         float cx = aimed?.X ?? a.TargetPos?.PosX ?? ax, cz = aimed?.Z ?? a.TargetPos?.PosZ ?? az;
         var hit = targets.Where(t => Near(t.X, t.Z, cx, cz, AttackRadius)).Take(8).ToList();
         if (hit.Count == 0) return;
         int type = DamageTypes[f.Attacks++ % DamageTypes.Length];
         var message = new SCObjectDamage { SkillId = a.SkillId };
-        var killed = new List<CombatTarget>();
+        var killed = new List<LiveMonster>();
         foreach (var t in hit)
         {
             // a dodge does nothing, a critical hit about three times a plain one
             long amount = type switch { 7 => 0, 3 => 320 + t.Uid % 7 * 10, _ => 120 + (long)(world.Now * 37) % 40 };
-            amount = Math.Min(amount, t.Hp);
+            if (amount >= t.Hp) { killed.Add(t); continue; }
             t.Hp -= amount;
-            message.ObjectDamageList.Add(new ObjectDamage { Uid = t.Uid, ObjecType = 3, Hp = t.Hp, DamageType = type, DamageVal = -amount, AttackId = s.Uid });
-            if (t.Hp <= 0) killed.Add(t);
+            message.ObjectDamageList.Add(new ObjectDamage { Uid = t.Uid, ObjecType = Kind(t), Hp = t.Hp, DamageType = type, DamageVal = -amount, AttackId = s.Uid });
         }
-        s.Session.SendScene(DamageId, message);
+        if (message.ObjectDamageList.Count > 0) s.Session.SendScene(DamageId, message);
+        // the killing hits: the monsters' own rule sends them and takes the monsters out
+        foreach (var t in killed) Monsters(world)?.Kill(world, s, t.Uid, s.Uid, a.SkillId);
         EnterBattle(world, s, f);
-        foreach (var t in killed) Killed?.Invoke(world, s, t);
     }
 
     private void MonstersHit(SceneWorld world, WorldSession s, Fighter f)
     {
         if (f.Hp <= 0) return;
-        foreach (var m in Targets(s).Where(t => t.Alive && Near(t.X, t.Z, s.X, s.Z, MonsterReach)).Take(4).ToList())
+        foreach (var m in Targets(world, s).Where(t => t.Alive && Near(t.X, t.Z, s.X, s.Z, MonsterReach)).Take(4).ToList())
         {
             long amount = Math.Min(f.Hp - 1, 25);
             if (amount <= 0) break;
@@ -130,7 +129,7 @@ public sealed class CombatFeature : ISceneFeature
             {
                 AttackData = new ObjectAttackData
                 {
-                    Uid = m.Uid, ObjecType = 3, Pos = new Position { PosX = m.X, PosY = 0, PosZ = m.Z }, Angle = 0, SkillId = MonsterSkill,
+                    Uid = m.Uid, ObjecType = Kind(m), Pos = new Position { PosX = m.X, PosY = 0, PosZ = m.Z }, Angle = 0, SkillId = MonsterSkill,
                     TargetId = s.Uid, TargetPos = new Position { PosX = s.X, PosY = s.Y, PosZ = s.Z },
                 },
             });
@@ -163,6 +162,8 @@ public sealed class CombatFeature : ISceneFeature
             });
         });
     }
+
+    private static int Kind(LiveMonster m) => m.TempId == MonstersFeature.Elite ? 5 : 3;
 
     private static bool Near(float x, float z, float cx, float cz, float r) => (x - cx) * (x - cx) + (z - cz) * (z - cz) <= r * r;
 }
