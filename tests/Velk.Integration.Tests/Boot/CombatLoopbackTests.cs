@@ -108,18 +108,14 @@ public sealed class CombatLoopbackTests
         Assert.True(c.StepUntil(() => seen.Battle.Count == 2, 15000), "the battle did not end: " + string.Join(",", seen.Battle));
         Assert.Equal([true, false], seen.Battle);
         Assert.True(c.StepUntil(() => objects.GetMainPlayerData().baseData.showData.hp == 1000, 3000), "no healing");
-        // the soul request: the shield buff with its icon, gone 5 s later
-        var buffs = new List<string>();
-        Messenger.AddListener<E_BuffData>("E_ReceiveBuffDataUpdate", b => buffs.Add("on " + b.uid + " " + b.buffID));
-        Messenger.AddListener<long, int>("E_ReceiveBuffDelete", (u, b) => buffs.Add("off " + u + " " + b));
+        // the soul request: the shield buff for 5 s (taking it back when it ends is the buffs' side)
+        var buffs = new List<(long, int, float)>();
+        Messenger.AddListener<E_BuffData>("E_ReceiveBuffDataUpdate", b => buffs.Add((b.uid, b.buffID, b.buffTime)));
         var soul = new Velk.Protocol.ByteBuffer();
         soul.WriteShort(CombatFeature.SoulRequestId);
         LuaManager.Network!.SendMessage(soul);
         Assert.True(c.StepUntil(() => buffs.Count == 1, 3000), "no shield");
-        float shieldAt = Time.GameTime;
-        Assert.True(c.StepUntil(() => buffs.Count == 2, 8000), "the shield stayed");
-        Assert.Equal(["on " + me + " 7001", "off " + me + " 7001"], buffs);
-        Assert.InRange(Time.GameTime - shieldAt, 4.9f, 5.3f);
+        Assert.Equal((me, 7001, 5f), buffs[0]);
 
         long reborn = 0;
         Messenger.Broadcast("E_RebornObject", 0L, 0L);

@@ -11,7 +11,7 @@ namespace Velk.LocalServers.Game.Scenario;
 /// </summary>
 public sealed class CombatFeature : ISceneFeature
 {
-    public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, ReliveRequestId = 115, ReliveId = 116, BuffRemoveId = 117, SoulRequestId = 204;
+    public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, ReliveRequestId = 115, ReliveId = 116, SoulRequestId = 204;
     public const int ShieldBuff = 7001, MonsterSkill = 2001;
     /// <summary>How far around the aimed point an attack reaches, and how near a monster must be to hit back.</summary>
     public const float AttackRadius = 4f, MonsterReach = 12f;
@@ -31,7 +31,6 @@ public sealed class CombatFeature : ISceneFeature
         public long Hp = 1000, HpMax = 1000;
         public double BattleUntil = -1;
         public int BattleToken;
-        public int ShieldToken;
     }
 
     private readonly Dictionary<int, Fighter> _fighters = [];
@@ -73,13 +72,9 @@ public sealed class CombatFeature : ISceneFeature
                 });
                 break;
             case SoulRequestId:
-                // the shield for 5 s, then its removal
-                session.Session.SendScene(BuffId, new SCObjectBuff { ObjectBuffList = { Shield(session) } });
-                int visit = session.Visit, token = ++f.ShieldToken;
-                world.After(ShieldLength, () =>
+                session.Session.SendScene(BuffId, new SCObjectBuff
                 {
-                    if (session.Session.IsClosed || session.Visit != visit || token != f.ShieldToken) return;
-                    session.Session.SendScene(BuffRemoveId, new SCObjectBuffRemove { ObjectBuffList = { Shield(session) } });
+                    ObjectBuffList = { new ObjectBuffData { Uid = session.Uid, ObjecType = 100, BuffId = ShieldBuff, BuffTime = (float)ShieldLength } },
                 });
                 break;
         }
@@ -167,8 +162,6 @@ public sealed class CombatFeature : ISceneFeature
             });
         });
     }
-
-    private static ObjectBuffData Shield(WorldSession s) => new() { Uid = s.Uid, ObjecType = 100, BuffId = ShieldBuff, BuffTime = (float)ShieldLength };
 
     private static int Kind(LiveMonster m) => m.TempId == MonstersFeature.Elite ? 5 : 3;
 
