@@ -24,6 +24,15 @@ public sealed class CombatFeature : ISceneFeature
 
     private static IEnumerable<LiveMonster> Targets(SceneWorld world, WorldSession s) => Monsters(world)?.Monsters(s.Session.Id) ?? [];
 
+    /// <summary>Told when an attack left a monster at 0 (after the monsters' rule took it over).</summary>
+    public Action<SceneWorld, WorldSession, LiveMonster>? Killed { get; set; }
+
+    /// <summary>A player's attack hit a monster with a skill (before the kills are told).</summary>
+    public Action<SceneWorld, WorldSession, LiveMonster, int>? Hit { get; set; }
+
+    /// <summary>A monster hit the player.</summary>
+    public Action<SceneWorld, WorldSession, LiveMonster>? MonsterHit { get; set; }
+
     private sealed class Fighter
     {
         public int Visit;
@@ -87,11 +96,11 @@ public sealed class CombatFeature : ISceneFeature
         world.After(HitDelay, () =>
         {
             if (s.Session.IsClosed || s.Visit != visit) return;
-            Hit(world, s, f, a);
+            Land(world, s, f, a);
         });
     }
 
-    private void Hit(SceneWorld world, WorldSession s, Fighter f, CSObjectAttack a)
+    private void Land(SceneWorld world, WorldSession s, Fighter f, CSObjectAttack a)
     {
         // the aim: the target, else the attack's target point, else where the attacker stands
         float ax = a.Pos?.PosX ?? s.X, az = a.Pos?.PosZ ?? s.Z;
@@ -115,6 +124,8 @@ public sealed class CombatFeature : ISceneFeature
         // the killing hits: the monsters' own rule sends them and takes the monsters out
         foreach (var t in killed) Monsters(world)?.Kill(world, s, t.Uid, s.Uid, a.SkillId);
         EnterBattle(world, s, f);
+        foreach (var t in hit) Hit?.Invoke(world, s, t, a.SkillId);
+        foreach (var t in killed) Killed?.Invoke(world, s, t);
     }
 
     private void MonstersHit(SceneWorld world, WorldSession s, Fighter f)
@@ -139,6 +150,7 @@ public sealed class CombatFeature : ISceneFeature
                 ObjectDamageList = { new ObjectDamage { Uid = s.Uid, ObjecType = 100, Hp = f.Hp, DamageType = 1, DamageVal = -amount, AttackId = m.Uid } },
             });
             EnterBattle(world, s, f);
+            MonsterHit?.Invoke(world, s, m);
         }
     }
 
