@@ -87,6 +87,9 @@ public sealed class CombatLoopbackTests
         Assert.Contains(wolf.Uid, objects.DestroyList);
 
         // the monsters near the player hit it every 3 s, shown at once on its stored health
+        var near = Monster(c, MonstersFeature.Elite);
+        objects.SetMainPlayerPos(new Vector3(near.X, 0, near.Z - 1.5f));
+        Messenger.Broadcast("E_SendObjectMove", new E_ObjectMoveData { uid = me, posX = near.X, posZ = near.Z - 1.5f, curPosX = near.X, curPosZ = near.Z - 1.5f, moveType = 2 });
         string where = "";
         bool hit = c.StepUntil(() => seen.Damage.Any(d => d.Data.uid == me), 8000);
         c.World.Run(() => where = $"player {c.World.Sessions[0].X},{c.World.Sessions[0].Z} now {c.World.Now}; monsters " + string.Join(" ", c.World.Features.OfType<MonstersFeature>().Single().Monsters(c.World.Sessions[0].Session.Id).Select(m => $"{m.X},{m.Z},{m.Hp}")));

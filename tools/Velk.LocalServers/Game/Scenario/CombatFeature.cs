@@ -14,7 +14,7 @@ public sealed class CombatFeature : ISceneFeature
     public const int AttackId = 109, AttackShown = 110, DamageId = 111, BuffId = 112, BattleId = 113, PlayerDataChangedId = 114, ReliveRequestId = 115, ReliveId = 116, SoulRequestId = 204;
     public const int ShieldBuff = 7001, MonsterSkill = 2001;
     /// <summary>How far around the aimed point an attack reaches, and how near a monster must be to hit back.</summary>
-    public const float AttackRadius = 4f, MonsterReach = 12f;
+    public const float AttackRadius = 4f, MonsterReach = 4f;
     public const double MonsterPeriod = 3, BattleLength = 10, ShieldLength = 5, HitDelay = 0.45;
     public static readonly int[] DamageTypes = [1, 1, 3, 1, 7];
 
