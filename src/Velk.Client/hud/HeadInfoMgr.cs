@@ -45,6 +45,16 @@ public sealed class HeadInfoMgr
     /// <summary>Sets the team name shown under a player's bar.</summary>
     public void SetTeamName(long uid, string teamName) => teamNames[uid] = teamName;
 
+    /// <summary>The buff icons asked for, by unit and buff: the stack shown (the icons come with the head bars).</summary>
+    public Dictionary<(long Uid, int BuffID), int> buffIcons { get; } = [];
+
+    /// <summary>Shows or removes one buff's icon on a unit's bar.</summary>
+    public void SetBuffIcon(long uid, int buffID, bool bShow, int buffStack)
+    {
+        if (!bShow) buffIcons.Remove((uid, buffID));
+        else if (buffIcons.Count < 4096 || buffIcons.ContainsKey((uid, buffID))) buffIcons[(uid, buffID)] = buffStack;
+    }
+
     /// <summary>Disposes every bar of the pools (none are built yet).</summary>
     public void ClearHeadInfos() => clearCount++;
 }

@@ -18,8 +18,6 @@ public partial class ObjectManager
     private void OnReceiveObjectRelive(E_ObjectReliveData data) { }
     private void OnReceivePlayerDataUpdate(E_PlayerShowData data) { }
     private void OnReceiveObjectDamage(E_ObjectDamageData data) { }
-    private void OnReceiveBuffDataUpdate(E_BuffData data) { }
-    private void OnReceiveBuffDelete(long uid, int buffID) { }
     private void OnAutoFightEnd() { }
     private void OnMainPlayerRide(bool ride) { }
     private void OnSceneSetPos(long uid, Vector3 pos) { }
@@ -32,14 +30,10 @@ public partial class ObjectManager
     /// <summary>Builds a queued player; for now the record is dropped and no build starts.</summary>
     public void LoadPlayer(E_PlayerData data) => DropQueued(data.showData.uid);
 
-    /// <summary>Builds a queued drop item; for now the record is dropped and no build starts.</summary>
-    public void LoadItem(E_ItemData data) => DropQueued(data.uid);
-
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
     public void SetShadowProjector(int modelID, GameObject model) { }
     public void ChangeModelShader(int modelID, GameObject model) { }
     public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
-    public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
     public void LoadOtherFx() { }
 }
