@@ -32,8 +32,6 @@ public partial class ObjectManager
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
-    public void SetShadowProjector(int modelID, GameObject model) { }
-    public void ChangeModelShader(int modelID, GameObject model) { }
     public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
     public void LoadOtherFx() { }
 }
