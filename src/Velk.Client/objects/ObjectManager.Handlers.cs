@@ -32,6 +32,5 @@ public partial class ObjectManager
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
-    public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
     public void LoadOtherFx() { }
 }

@@ -13,17 +13,17 @@ namespace Velk.Client.Tests.Objects;
 [Collection(ProcessWideCollection.Name)]
 public sealed class BuffTests : IDisposable
 {
-    private readonly TargetFixture t = new();
+    private readonly TargetFixture t = new(headBars: true);
     private readonly List<string> flags = [];
 
     public BuffTests()
     {
         t.Lua("""
             Tables.buffData = {
-              [7001] = { resource = "fx_buff_7001", sound = "buff_7001", is_follow = 1 },
-              [7002] = { resource = "fx_buff_7002", type_limit = 70, is_follow = 1 },
+              [7001] = { resource = "fx_buff_7001", sound = "buff_7001", is_follow = 1, is_show_ico = 1, ico = "buff_7001" },
+              [7002] = { resource = "fx_buff_7002", type_limit = 70, is_follow = 1, is_show_ico = 3, ico = "buff_7002" },
               [7003] = { resource = "fx_buff_7003", is_orientation = 1, is_follow = 0 },
-              [7004] = { resource = "" },
+              [7004] = { resource = "", is_show_ico = 1, ico = "buff_7001" },
               [0] = { resource = "fx_buff_0" },
             }
             Tables.skillData = { [2101] = { magic_id = 1 }, [2102] = { magic_id = 9 } }
@@ -58,6 +58,8 @@ public sealed class BuffTests : IDisposable
     private static E_BuffData Buff(long uid, int id, float time = 5, int stack = 1, sbyte kind = 100) =>
         new() { uid = uid, objectType = kind, buffID = id, buffTime = time, receiveTime = Time.GameTime, buffStack = stack };
 
+    private static Dictionary<int, int> Icons(long uid) => HeadInfoMgr.inst.playerInfo[uid].buffStackDic;
+
     private List<GameObject> Effects(int id) => t.Objects.buffList.Where(b => b.buffID == id).Select(b => b.obj!).ToList();
 
     [Fact]
@@ -70,14 +72,14 @@ public sealed class BuffTests : IDisposable
         var fx = Effects(7002).Single();
         Assert.True(fx.ActiveSelf);
         Assert.Equal("buffPoint", fx.Transform.Parent!.GameObject.Name);
-        Assert.Equal(1, HeadInfoMgr.inst.buffIcons[(77, 7002)]);
+        Assert.Equal(1, Icons(77)[7002]);
         Assert.Single(Recorder.Calls, c => c.Name == "MainCtrl.NoticeMainPlayerBuff");
 
         flags.Clear();
         Messenger.Broadcast("E_ReceiveBuffDelete", 77L, 7002);
         Assert.Equal(["E_SkillSilence False 7002 77", "E_SkillDontJump False 7002 77", "E_SkillDontMove False 7002 77"], flags);
         Assert.False(fx.ActiveSelf);
-        Assert.False(HeadInfoMgr.inst.buffIcons.ContainsKey((77, 7002)));
+        Assert.False(Icons(77).ContainsKey(7002));
     }
 
     [Fact]
@@ -88,7 +90,7 @@ public sealed class BuffTests : IDisposable
         t.Objects.AddBuff(Buff(77, 7001, stack: 3));
         t.F.Host.Step();
         Assert.Single(Effects(7001));
-        Assert.Equal(3, HeadInfoMgr.inst.buffIcons[(77, 7001)]);
+        Assert.Equal(3, Icons(77)[7001]);
         Assert.Equal(["effect/buff/fx_buff_7001"], t.F.Assets.Requests.Where(r => r.Contains("7001")));
     }
 
@@ -150,7 +152,7 @@ public sealed class BuffTests : IDisposable
         Assert.Equal(3, notices.Count);
         Assert.All(notices, n => Assert.Equal(0.0, Convert.ToDouble(n.Args[1])));
         Assert.Empty(t.Objects.buffList);
-        Assert.Empty(HeadInfoMgr.inst.buffIcons);
+        Assert.Empty(Icons(77));
         Assert.Equal(0f, ObjectManager.RemainingTime(e with { buffTime = float.MaxValue, receiveTime = float.MaxValue }, double.PositiveInfinity));
     }
 
@@ -167,7 +169,7 @@ public sealed class BuffTests : IDisposable
         Assert.Empty(t.Objects.buffList);
         Assert.Empty(t.F.Assets.Requests);
         // an empty resource still shows its icon
-        Assert.True(HeadInfoMgr.inst.buffIcons.ContainsKey((77, 7004)));
+        Assert.True(Icons(77).ContainsKey(7004));
     }
 
     [Fact]
