@@ -6,4 +6,9 @@ function PlayerInfoManager.GetMainPlayerIsCollect()
   return false
 end
 
+-- The local player's PK mode: 1, peace (attack searches then skip other players).
+function PlayerInfoManager.GetMainPlayerPKstate()
+  return 1
+end
+
 return PlayerInfoManager

@@ -11,6 +11,7 @@ using Velk.Testing;
 namespace Velk.Client.Tests.Net;
 
 /// <summary>The network manager on a stepped clock, with script calls caught at the network seam.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();
