@@ -10,6 +10,7 @@ function MainCtrl.BindAutoFight(view)
   MainCtrl.btnAuto = btn
   btn.onClick:Add(function()
     local uid = LoginCtrl ~= nil and LoginCtrl.uid or 0
+    Util.Log("auto-fight button: " .. tostring(not MainCtrl.guaji))
     LuaManager.Object:SetPlayerAutoFight(uid, not MainCtrl.guaji)
   end)
   MainCtrl.ShowAutoFight(MainCtrl.guaji)
@@ -18,11 +19,7 @@ end
 -- The host tells whether auto-fight is on: kept, and shown on the button.
 function MainCtrl.ShowAutoFight(b)
   MainCtrl.guaji = b and true or false
-  local btn = MainCtrl.btnAuto
-  if btn ~= nil then
-    local ctrl = btn:GetController("button")
-    if ctrl ~= nil then ctrl.selectedIndex = MainCtrl.guaji and 1 or 0 end
-  end
+  if MainCtrl.btnAuto ~= nil then MainCtrl.btnAuto.selected = MainCtrl.guaji end
 end
 
 function MainCtrl.IsInGuaJi()
