@@ -31,6 +31,7 @@ function Game.OnInitOK4()
   require "Logic/TaskManager"
   require "Logic/PlayerInfoManager"
   require "Logic/Bag/InventoryManager"
+  require "Logic/SkillManager"
 end
 
 function Game.OnInitOK5() end

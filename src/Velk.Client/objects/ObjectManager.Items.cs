@@ -43,6 +43,7 @@ public partial class ObjectManager
     /// <summary>Builds a queued drop item (called by the spawn-queue drain only).</summary>
     public void LoadItem(E_ItemData itemData)
     {
+        itemData = TakeQueued(itemData);
         long uid = itemData.uid;
         if (preLeaveObjectList.Remove(uid)) return;
         var pos = new Vector3(itemData.curPosX, itemData.curPosY, itemData.curPosZ);
