@@ -1,6 +1,7 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Effects"
+require "UI/Main/MainCtrl_Role"
 
 require "UI/Main/MainCtrl_Fight"
 
@@ -12,6 +13,7 @@ function MainCtrl.Open()
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
     MainCtrl.BindAutoFight(view)
+    RoleInfoCtrl.Bind(view)
   end)
 end
 

@@ -8,7 +8,7 @@ function MainCtrl.BindAutoFight(view)
   local btn = view:GetChild("btnAuto")
   if btn == nil then return end
   MainCtrl.btnAuto = btn
-  btn.onClick:Add(function()
+  UIClick.Set(btn, function()
     local uid = LoginCtrl ~= nil and LoginCtrl.uid or 0
     Util.Log("auto-fight button: " .. tostring(not MainCtrl.guaji))
     LuaManager.Object:SetPlayerAutoFight(uid, not MainCtrl.guaji)
