@@ -490,10 +490,6 @@ public partial class SceneManager : Manager
         CallScript("Network.OnNavMeshEnd", interrupted);
     }
 
-    // the handlers below are reached by their events; their work belongs to the combat, story and trigger sides
-    private void OnReceiveBattleState(bool inBattle) { }
-    private void OnSkillCD(EnumType.AniStateType state, int skillId) { }
-
     // ------------------------------------------------------------------ helpers
 
     /// <summary>Calls a script function; an error inside it is logged with the function's name and the caller goes on.</summary>

@@ -10,8 +10,10 @@ public static class StandardWorld
         // features register here, one line each, in the order they answer frames
         world.Features.Add(new MoveFeature());
         world.Features.Add(new PortalFeature());
+        world.Features.Add(new CombatFeature());
         world.Features.Add(new DropsFeature());
         world.Features.Add(new BuffsFeature());
+        BuffsFeature.Wire(world);
         return world;
     }
 }
