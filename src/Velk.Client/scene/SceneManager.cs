@@ -131,6 +131,7 @@ public partial class SceneManager : Manager
         Messenger.AddListener("E_InterruptTrans", OnInterruptTrans);
         Messenger.AddListener<ushort, bool>("E_BigSkill", OnBigSkill);
         SceneLoader.SceneLoaded += OnSceneLoaded;
+        RegisterNavCommands();
     }
 
     protected override void OnDestroy()
