@@ -60,14 +60,16 @@ public sealed class BuffsFeature : ISceneFeature
     public const int SoulRequestId = 204, Shield = 7001, Elite = 100102;
     public const double ShieldLength = 5;
 
-    /// <summary>Hooks the buffs and drops to the combat of the same world: kills drop, the elite stuns, Skill02 slows.</summary>
+    /// <summary>Hooks the buffs and drops to the monsters and combat of the same world: kills drop, the elite stuns, Skill02 slows.</summary>
     public static void Wire(SceneWorld world)
     {
         var buffs = world.Features.OfType<BuffsFeature>().FirstOrDefault();
         var drops = world.Features.OfType<DropsFeature>().FirstOrDefault();
         var combat = world.Features.OfType<CombatFeature>().FirstOrDefault();
+        var monsters = world.Features.OfType<MonstersFeature>().FirstOrDefault();
+        if (monsters != null && drops != null) monsters.Killed += (w, s, m) => drops.Killed(w, s, m.TempId, m.X, m.Y, m.Z);
         if (combat == null) return;
-        if (drops != null) combat.Killed += (w, s, t) => drops.Killed(w, s, t.TempId, t.X, 0, t.Z);
+        if (drops != null && monsters == null) combat.Killed += (w, s, t) => drops.Killed(w, s, t.TempId, t.X, 0, t.Z);
         if (buffs == null) return;
         combat.MonsterHit += (w, s, m) => { if (m.TempId == Elite) buffs.EliteHit(w, s); };
         combat.Hit += (w, s, t, skill) => { if (IsSkill02(skill) && t.Alive) buffs.SkillHit(w, s, t.Uid, t.TempId == Elite ? 5 : 3); };
