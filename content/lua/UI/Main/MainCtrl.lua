@@ -1,5 +1,7 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Skill"
+require "UI/Main/QueTextCtrl"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
@@ -7,6 +9,7 @@ function MainCtrl.Open()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
+    MainCtrl.SetUpSkills()
   end)
 end
 
