@@ -2,10 +2,12 @@
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Skill"
 require "UI/Main/QueTextCtrl"
+require "UI/Main/MainCtrl_Effects"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
   if MainCtrl.view ~= nil then return end
+  MainCtrl.LoadBattleWord()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
