@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velk.Client.Actors;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Values;
 using Velk.Client.Hud;
@@ -390,6 +391,7 @@ public sealed class SkillStickTests : IDisposable
         data.selectObj = new GameObject("far");
         data.selectObj.Transform.Position = new Vector3(0, 0, 20);
         events.Clear();
+        mover.clickMoving = true; // the stop above ended the walk
         Assert.False(Util.IsAttack(loading));
         Assert.Empty(events);
         data.selectObj.Transform.Position = new Vector3(0, 0, 5);
