@@ -46,10 +46,17 @@ function MainCtrl.OnSkillCD(slot, seconds)
   local btn = btns:GetChild(name)
   local cd = btn and btn:GetChild("cd")
   if cd == nil then return end
+  local title = btn:GetChild("title")
   local old = MainCtrl.cdTweens[slot]
   if old ~= nil then TweenUtils.Kill(old) end
   MainCtrl.cdTweens[slot] = nil
-  if seconds == nil or seconds <= 0 then cd.Text = "" return end
+  if seconds == nil or seconds <= 0 then
+    cd.Text = ""
+    if title ~= nil then title.Visible = true end
+    return
+  end
+  -- the seconds stand in for the button's label while it cools down
+  if title ~= nil then title.Visible = false end
   cd.Text = tostring(seconds)
   local t = TweenUtils.TweenFloat(seconds, 0, seconds, function(v)
     local left = math.ceil(v)
@@ -57,6 +64,7 @@ function MainCtrl.OnSkillCD(slot, seconds)
   end)
   TweenUtils.OnComplete(t, function()
     cd.Text = ""
+    if title ~= nil then title.Visible = true end
     MainCtrl.cdTweens[slot] = nil
   end)
   MainCtrl.cdTweens[slot] = t
