@@ -3,6 +3,7 @@ MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Skill"
 require "UI/Main/QueTextCtrl"
 require "UI/Main/MainCtrl_Effects"
+require "UI/Main/MainCtrl_Role"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
@@ -12,6 +13,7 @@ function MainCtrl.Open()
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
     MainCtrl.SetUpSkills()
+    RoleInfoCtrl.Bind(view)
   end)
 end
 
