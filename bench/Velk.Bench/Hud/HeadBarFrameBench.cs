@@ -84,7 +84,7 @@ public class HeadBarFrameBench
         _host.Step();
     }
 
-    [GlobalSetup(Target = nameof(HeadBarsAndNumbers))]
+    [GlobalSetup(Targets = [nameof(HeadBarsAndNumbers), nameof(HeadBarsOnly)])]
     public void SetupBars()
     {
         World();
@@ -132,4 +132,8 @@ public class HeadBarFrameBench
         for (int k = 0; k < 3; k++) Emit(f * 3 + k);
         _host.Step();
     }
+
+    /// <summary>The bars alone: placed and ruled every frame, no hits and no new numbers (those emitted at set-up run out).</summary>
+    [Benchmark]
+    public void HeadBarsOnly() => _host.Step();
 }
