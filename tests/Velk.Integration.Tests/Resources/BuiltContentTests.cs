@@ -35,7 +35,7 @@ public sealed class BuiltContentTests : IDisposable
         var report = new ContentBuilder(ClientResourceFixture.RepoContent(), outDir).Build();
         Assert.True(report.Ok, string.Join("\n", report.Errors));
         using var host = new HeadlessHost();
-        // templates carry the client's components as well as the engine's
+        // the client's own component types, as the client registers them for its world
         Velk.Client.Boot.ClientComponents.Register(host.World.Components);
         var manifest = BundleManifestData.Parse(BundleArchive.TryOpen(Path.Combine(outDir, "StreamingAssets"), out _)!.ReadAsset(BundleFormat.ManifestAssetName)!);
         // dependencies first, so references resolve

@@ -2,6 +2,7 @@
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Skill"
 require "UI/Main/QueTextCtrl"
+require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
 
@@ -12,6 +13,7 @@ function MainCtrl.Open()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
+    MainCtrl.InitWalk(view)
     MainCtrl.SetUpSkills()
     RoleInfoCtrl.Bind(view)
   end)

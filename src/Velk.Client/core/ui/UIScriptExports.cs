@@ -15,11 +15,10 @@ public static class UIScriptExports
         new("TweenUtils", typeof(TweenUtils),
             "TweenFloat", "TweenVector2", "TweenVector3", "SetEase", "OnComplete", "SetDelay", "SetLoops", "SetTarget", "Kill"),
         new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
-        // the elements of a panel: finding a child, showing, greying and texts
-        new("UIObject", typeof(Velk.Engine.UI.UIObject), "Name", "Visible", "Grayed", "X", "Y", "Width", "Height"),
-        new("UIComponent", typeof(Velk.Engine.UI.UIComponent), "GetChild", "GetController"),
+        // elements (each row lists what its kind shows, since a script object takes the nearest listed kind's members)
+        new("UIObject", typeof(Velk.Engine.UI.UIObject), "name=Name", "visible=Visible", "Name", "Visible", "Grayed", "X", "Y", "Width", "Height"),
+        new("UITextField", typeof(Velk.Engine.UI.UITextField), "name=Name", "visible=Visible", "text=Text", "Name", "Visible", "Text"),
         new("UIController", typeof(Velk.Engine.UI.UIController), "SelectedIndex"),
-        new("UITextField", typeof(Velk.Engine.UI.UITextField), "Text"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
     ];
