@@ -1,5 +1,6 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Buttons"
 require "UI/Main/MainCtrl_Skill"
 require "UI/Main/QueTextCtrl"
 require "UI/Main/MainCtrl_Walk"
@@ -12,6 +13,7 @@ function MainCtrl.Open()
   MainCtrl.LoadBattleWord()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
+    MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
     MainCtrl.InitWalk(view)
     MainCtrl.SetUpSkills()
