@@ -27,5 +27,4 @@ public partial class ObjectManager
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
     public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
-    public void LoadOtherFx() { }
 }

@@ -70,10 +70,12 @@ public sealed class ObjectManagerTests : IDisposable
         Assert.Equal((1, 1), (f.LoadEnds, f.ScriptLoadEnds));
         Assert.Equal("team", Velk.Client.Hud.HeadInfoMgr.inst.teamNames[77]);
 
-        // a second load end while the player lives builds nothing
+        // a second load end while the player lives builds nothing (the player's six one-shot effects came with the first)
+        int requests = f.Assets.Requests.Count;
+        Assert.Equal(10, requests);
         Messenger.Broadcast("E_LoadSceneEnd");
         f.Host.Run(3);
-        Assert.Equal(4, f.Assets.Requests.Count);
+        Assert.Equal(requests, f.Assets.Requests.Count);
         Assert.Equal(1, f.LoadEnds);
     }
 
