@@ -1,61 +1,47 @@
-using System.Collections;
 using System.Numerics;
-using Velk.Client.Actors;
 using Velk.Client.Fx;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Objects;
 
-/// <summary>
-/// The local player's six one-shot effects (level-up, task complete, entrance, mounting and the two
-/// breakthrough results), hung under its root switched off and switching themselves off again a few
-/// seconds after each showing; the scripts' collect and meditate actions, carried out once the
-/// player stands idle; and the boss-transformation effect at a point.
-/// </summary>
 public partial class ObjectManager
 {
-    /// <summary>How long a boss-transformation effect lives.</summary>
-    public const float BossEffectSeconds = 11f;
-
-    private Routine? _collectRoutine;
-
-    private static readonly (string Folder, string Name, float HideAfter, Func<MainPlayerData, GameObject?> Get, Action<MainPlayerData, GameObject> Set)[] OtherFx =
+    /// <summary>The local player's one-shot effects: bundle folder, template, seconds shown, and the field each fills.</summary>
+    private static readonly (string Folder, string Template, float Seconds, Action<MainPlayerData, GameObject> Store)[] PlayerFxRows =
     [
-        ("effect/tongyong/", "fx_shengji", 3f, d => d.shengjiFx, (d, g) => d.shengjiFx = g),
-        ("effect/tongyong/", "fx_renwuwanchen", 3f, d => d.renwuFx, (d, g) => d.renwuFx = g),
-        ("effect/tongyong/", "fx_chuansong_b", 3f, d => d.chuchangFx, (d, g) => d.chuchangFx = g),
-        ("effect/changjing/", "fx_changjing_qicheng", 2f, d => d.rideFx, (d, g) => d.rideFx = g),
-        ("effect/ui/jingjie/", "ef_hud_tupo_sb", 2f, d => d.JingJieTuPoFailFx, (d, g) => d.JingJieTuPoFailFx = g),
-        ("effect/ui/jingjie/", "ef_hud_tupo_cg", 2f, d => d.JingJieTuPoSucessFx, (d, g) => d.JingJieTuPoSucessFx = g),
+        ("effect/tongyong/", "fx_shengji", 3f, (d, g) => d.shengjiFx = g),
+        ("effect/tongyong/", "fx_renwuwanchen", 3f, (d, g) => d.renwuFx = g),
+        ("effect/tongyong/", "fx_chuansong_b", 3f, (d, g) => d.chuchangFx = g),
+        ("effect/changjing/", "fx_changjing_qicheng", 2f, (d, g) => d.rideFx = g),
+        ("effect/ui/jingjie/", "ef_hud_tupo_sb", 2f, (d, g) => d.JingJieTuPoFailFx = g),
+        ("effect/ui/jingjie/", "ef_hud_tupo_cg", 2f, (d, g) => d.JingJieTuPoSucessFx = g),
     ];
 
-    /// <summary>Loads the six effects under the local player's root; each arrives on its own.</summary>
+    /// <summary>Loads the local player's six one-shot effects under its root, switched off; each hides itself again after its showing.</summary>
     public void LoadOtherFx()
     {
-        var root = MainRoot;
-        if (root == null) return;
-        foreach (var (folder, name, hideAfter, get, set) in OtherFx)
+        foreach (var row in PlayerFxRows)
         {
-            assets.Load(folder, name, a =>
+            var r = row;
+            assets.Load(r.Folder, r.Template, asset =>
             {
-                if (!root.IsAlive() || mainPlayerData.mySelf != root || a is not GameObject template) return;
+                var root = mainPlayerData.mySelf;
+                if (!root.IsAlive() || asset is not GameObject template || !template.IsAlive()) return;
                 var fx = GameObject.Instantiate(template);
+                r.Store(mainPlayerData, fx);
                 fx.SetActive(false);
-                fx.Transform.SetParent(root.Transform, false);
+                fx.Transform.SetParent(root!.Transform, false);
                 fx.Transform.LocalPosition = Vector3.Zero;
                 fx.Transform.LocalRotation = Quaternion.Identity;
                 fx.Transform.LocalScale = Vector3.One;
-                fx.AddComponent<DelayHide>().SetHideTime(hideAfter, false);
-                if (get(mainPlayerData) is { } old && old.IsAlive()) GameObject.Destroy(old);
-                set(mainPlayerData, fx);
-            }, error => Log.Warning("local player effect " + folder + name + ": " + error));
+                fx.AddComponent<DelayHide>().SetHideTime(r.Seconds, false);
+            }, error => Log.For("objects").Warning("local player effect " + r.Template + ": " + error));
         }
     }
 
-    // an effect already showing keeps its switch-off time
     private static void Show(GameObject? fx)
     {
-        if (fx.IsAlive() && !fx!.ActiveSelf) fx.SetActive(true);
+        if (fx.IsAlive()) fx!.SetActive(true);
     }
 
     public void MainPlayerPlayLevelUp(int level) => Show(mainPlayerData.shengjiFx);
@@ -66,40 +52,21 @@ public partial class ObjectManager
 
     public void MainPlayerPlayJingJieTuPoSucess() => Show(mainPlayerData.JingJieTuPoSucessFx);
 
-    public void MainPlayerPlayCollect() => MainPlayerPlayCollectOrDazuo(true);
-
-    public void MainPlayerPlayDazuo() => MainPlayerPlayCollectOrDazuo(false);
-
-    /// <summary>Collects (true) or meditates (false) once the local player stands idle; only the latest request is carried out.</summary>
-    public void MainPlayerPlayCollectOrDazuo(bool bCollect)
-    {
-        var ctrl = InterruptMainPlayerRide();
-        if (ctrl == null) return;
-        if (_collectRoutine != null) StopCoroutine(_collectRoutine);
-        _collectRoutine = StartCoroutine(DelayPlayCollectOrDazuo(ctrl, bCollect));
-    }
-
-    public IEnumerator DelayPlayCollectOrDazuo(MainPlayerAniController mpac, bool bCollect)
-    {
-        while (!mpac.IsAlive() || !mpac.IsIdle()) yield return null;
-        _collectRoutine = null;
-        if (bCollect) mpac.PlayCollect();
-        else mpac.PlayDazuo();
-    }
-
-    /// <summary>The boss-transformation effect at a point of the monster root, gone 11 s later.</summary>
+    /// <summary>Shows the boss-transformation effect at a point under the monsters' root for 11 s (each call its own copy).</summary>
     public void ShowJiangShenBossEffect(float x, float y, float z)
     {
-        assets.Load("effect/ui/jingjie/", "ef_bossqiehuang_01", a =>
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(z)) return;
+        assets.Load("effect/ui/jingjie/", "ef_bossqiehuang_01", asset =>
         {
-            var point = monsterPoint.IsAlive() ? monsterPoint : GameObject.Find("MonsterPoint");
-            if (point == null || a is not GameObject template) return;
-            var fx = GameObject.Instantiate(template, point.Transform);
-            fx.SetActive(true);
+            var holder = monsterPoint.IsAlive() ? monsterPoint : GameObject.Find("MonsterPoint");
+            if (!holder.IsAlive() || asset is not GameObject template || !template.IsAlive()) return;
+            var fx = GameObject.Instantiate(template);
+            fx.Transform.SetParent(holder!.Transform, false);
             fx.Transform.LocalPosition = new Vector3(x, y, z);
             fx.Transform.LocalRotation = Quaternion.Identity;
             fx.Transform.LocalScale = Vector3.One;
-            GameObject.Destroy(fx, BossEffectSeconds);
-        }, error => Log.Warning("boss effect: " + error));
+            fx.SetActive(true);
+            GameObject.Destroy(fx, 11f);
+        }, error => Log.For("objects").Warning("boss effect: " + error));
     }
 }

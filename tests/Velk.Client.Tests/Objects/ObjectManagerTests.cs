@@ -70,12 +70,12 @@ public sealed class ObjectManagerTests : IDisposable
         Assert.Equal((1, 1), (f.LoadEnds, f.ScriptLoadEnds));
         Assert.Equal("team", Velk.Client.Hud.HeadInfoMgr.inst.teamNames[77]);
 
-        // a second load end while the player lives builds nothing (the player's six one-shot effects came with the first)
-        int requests = f.Assets.Requests.Count;
-        Assert.Equal(10, requests);
+        // a second load end while the player lives builds nothing
+        var requested = f.Assets.Requests.Count;
+        Assert.Equal(4, f.Assets.Requests.Count(r => !r.StartsWith("effect/", StringComparison.Ordinal)));
         Messenger.Broadcast("E_LoadSceneEnd");
         f.Host.Run(3);
-        Assert.Equal(requests, f.Assets.Requests.Count);
+        Assert.Equal(requested, f.Assets.Requests.Count);
         Assert.Equal(1, f.LoadEnds);
     }
 

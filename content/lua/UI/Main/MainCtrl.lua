@@ -1,6 +1,8 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
+require "UI/Main/MainCtrl_Role"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
@@ -9,6 +11,8 @@ function MainCtrl.Open()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
+    MainCtrl.InitWalk(view)
+    RoleInfoCtrl.Bind(view)
   end)
 end
 

@@ -36,6 +36,8 @@ public static class ClientStart
         ProtobufSerilizer.Log = static line => Util.Log(Log.For("net"), line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
+        go.AddComponent<Velk.Client.Fx.ResolutionChange>();
+        go.AddComponent<Velk.Client.Fx.FullScreenOption>();
         UpdatePanel.Create();
         return go;
     }
