@@ -25,36 +25,36 @@ public partial class ObjectManager
         if (row == null)
         {
             Util.LogError("modelData 没有配置modelID: " + modelID);
-            EndBuild(EnumType.ObjectType.PLAYER);
+            EndPlayerBuild(obj);
             return;
         }
         string model = ColumnName(row, "model"), animation = ColumnName(row, "animation"), action = ColumnName(row, "action"), effect = ColumnName(row, "effect");
         assets.Load("model/", model,
-            a => PlayerChainStep("model " + model, () => OnPlayerModel(modelID, obj, playerData, a, animation, action, effect)),
-            e => PlayerChainFailed("model/" + model, e));
+            a => PlayerChainStep(obj, "model " + model, () => OnPlayerModel(modelID, obj, playerData, a, animation, action, effect)),
+            e => PlayerChainFailed(obj, "model/" + model, e));
     }
 
-    private void PlayerChainStep(string what, Action step)
+    private void PlayerChainStep(GameObject obj, string what, Action step)
     {
         try { step(); }
         catch (Exception ex)
         {
             Log.Error("player " + what + ": " + ex);
-            EndBuild(EnumType.ObjectType.PLAYER);
+            EndPlayerBuild(obj);
         }
     }
 
-    private void PlayerChainFailed(string asset, string error)
+    private void PlayerChainFailed(GameObject obj, string asset, string error)
     {
         Log.Warning("player asset " + asset + " failed: " + error);
-        EndBuild(EnumType.ObjectType.PLAYER);
+        EndPlayerBuild(obj);
     }
 
     private void OnPlayerModel(int modelID, GameObject obj, E_PlayerData data, object asset, string animation, string action, string effect)
     {
         // the root went (the player left for good): the chain ends and the queue goes on
-        if (!obj.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
-        if (asset is not GameObject template) { PlayerChainFailed("model/" + modelID, "not a model template"); return; }
+        if (!obj.IsAlive()) { EndPlayerBuild(obj); return; }
+        if (asset is not GameObject template) { PlayerChainFailed(obj, "model/" + modelID, "not a model template"); return; }
         var model = GameObject.Instantiate(template);
         model.SetActive(false);
         if (!data.showData.bModel) ChangeModelShader(modelID, model);
@@ -78,22 +78,22 @@ public partial class ObjectManager
         else ctrl = model.AddComponent<PlayerAniController>();
 
         assets.Load("animatorOverride/character/", animation,
-            a => PlayerChainStep("override " + animation, () => OnPlayerOverride(obj, model, ctrl, data, a, action, effect)),
-            e => PlayerChainFailed("animatorOverride/character/" + animation, e));
+            a => PlayerChainStep(obj, "override " + animation, () => OnPlayerOverride(obj, model, ctrl, data, a, action, effect)),
+            e => PlayerChainFailed(obj, "animatorOverride/character/" + animation, e));
     }
 
     private void OnPlayerOverride(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string action, string effect)
     {
-        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (!model.IsAlive()) { EndPlayerBuild(obj); return; }
         if (model.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = asset as RuntimeAnimatorController;
         assets.Load("Config/action/", action,
-            a => PlayerChainStep("action " + action, () => OnPlayerActions(obj, model, ctrl, data, a, effect)),
-            e => PlayerChainFailed("Config/action/" + action, e));
+            a => PlayerChainStep(obj, "action " + action, () => OnPlayerActions(obj, model, ctrl, data, a, effect)),
+            e => PlayerChainFailed(obj, "Config/action/" + action, e));
     }
 
     private void OnPlayerActions(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string effect)
     {
-        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (!model.IsAlive()) { EndPlayerBuild(obj); return; }
         var show = data.showData;
         if (show.weddingStatus != 1) model.SetActive(true);
         LoadBuff(show.uid, data.buffDataList);
@@ -102,7 +102,7 @@ public partial class ObjectManager
         if (asset is ActionAgent agent) ctrl.SetActionList(agent.actionList);
         else Log.Warning("player " + show.uid + ": action configuration is not an action list");
         SetPlayerShowData(show.uid, show);
-        EndBuild(EnumType.ObjectType.PLAYER);
+        EndPlayerBuild(obj);
         if (!obj.IsAlive()) return;
         if (obj.GetComponent<Player>() is { } player)
         {

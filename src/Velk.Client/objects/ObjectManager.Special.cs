@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velk.Client.Actors;
+using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
 using Velk.Client.Fx;
 using Velk.Client.Scene;
@@ -9,23 +10,19 @@ using Velk.Engine.Core;
 using Velk.Engine.Navigation;
 using Velk.Engine.Physics;
 using Velk.Engine.Rendering;
+using Velk.Scripting;
 
 namespace Velk.Client.Objects;
 
-/// <summary>
-/// The monsters finished outside the ordinary build: buildings (kind 7) and function NPCs,
-/// click-to-collect objects and flags (kinds 1, 8, 9). Their roots come prepared from the monster
-/// build; these builders give them their unit, model, shapes and the effects some templates carry,
-/// and end the monster build in flight.
-/// </summary>
+// Buildings (kind 7), function NPCs (1), click-to-collect objects (8) and flags (9): finished here
+// once the monster build has made, placed and registered their root.
 public partial class ObjectManager
 {
-    /// <summary>The buildings' collider and obstacle, in the model's own units.</summary>
-    public static readonly Vector3 BuildCenter = new(0, 2, 0), BuildSize = new(1, 11, 13);
+    private const string SiegeGateModel = "120116";
 
-    private static bool IsBuffNpc(int tempID) => tempID is >= 200001 and <= 200010;
+    private static bool IsBuffPoint(int tempID) => tempID is >= 200001 and <= 200010;
 
-    private Monster AddSpecialUnit(GameObject root, E_MonsterData data, Velk.Scripting.LuaTable? biology, bool side)
+    private Monster SpecialUnit(GameObject root, E_MonsterData data, LuaTable? biology, bool sided)
     {
         var unit = root.AddComponent<Monster>();
         unit.uid = data.uid;
@@ -36,8 +33,7 @@ public partial class ObjectManager
         unit.objectType = (EnumType.ObjectType)Int(biology, "type");
         unit.headName = data.name ?? "";
         unit.headOffset = Int(biology, "headoffset") / 10000f;
-        unit.endure = Int(biology, "endure");
-        if (side)
+        if (sided)
         {
             unit.groupType = data.enemy ? EnumType.GroupType.Enmity : EnumType.GroupType.Friend;
             unit.threat_type = Int(biology, "threat_type");
@@ -45,11 +41,11 @@ public partial class ObjectManager
         return unit;
     }
 
-    private static GameObject PlaceModel(GameObject root, GameObject template, float scale)
+    private static GameObject SpecialModel(GameObject root, GameObject template, float scale)
     {
         var model = GameObject.Instantiate(template, root.Transform);
-        model.SetActive(true);
         model.Name = "model";
+        model.SetActive(true);
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
         model.Transform.LocalScale = Vector3.One * scale;
@@ -58,138 +54,126 @@ public partial class ObjectManager
         return model;
     }
 
-    /// <summary>Finishes a building: its model at once, its animation, obstacle and collider with its action configuration.</summary>
-    public void LoadBuildMonster(GameObject obj, E_MonsterData monsterData)
+    /// <summary>Finishes a building: model at once, then its override, action list, obstacle, collider and buffs.</summary>
+    public void LoadBuildMonster(GameObject root, E_MonsterData data)
     {
-        var biology = Row(monsterData.tempID, "biologyData", "building " + monsterData.uid);
-        var modelRow = Row(Int(biology, "model_id"), "modelData", "building " + monsterData.uid);
+        var biology = Row(data.tempID, "biologyData", "building " + data.uid);
+        var modelRow = Row(Int(biology, "model_id"), "modelData", "building " + data.uid);
+        if (biology == null || modelRow == null) { EndMonsterBuild(root); return; }
         string model = Text(modelRow, "model"), animation = Text(modelRow, "animation"), action = Text(modelRow, "action");
-        float scale = ScaleOf(biology, monsterData.tempID);
-        long uid = monsterData.uid;
-        var unit = AddSpecialUnit(obj, monsterData, biology, side: false);
-        // the siege map's gate lets its own camp through
-        bool siegeGate = model == "120116" && Globals.Instance.curSceneType == EnumType.SceneType.Jiuxiaochengzhan;
-        WaitMonsterBuild(obj, "model/" + model);
-        assets.Load("model/", model, a => Contain("building " + uid + " model", () =>
+        float scale = ScaleOf(biology, data.tempID);
+        SpecialUnit(root, data, biology, sided: false);
+        assets.Load("model/", model, a => Contain("building " + data.uid + " model", () =>
         {
-            if (!obj.IsAlive()) { EndMonsterBuild(obj); return; }
-            if (a is not GameObject template) { MonsterBuildFailed(obj, "model/" + model, "not a model template"); return; }
-            var m = PlaceModel(obj, template, scale);
-            if (siegeGate && mainPlayerData.baseData.showData.camp == 1)
+            if (!root.IsAlive()) return;
+            if (a is not GameObject template) { MonsterBuildFailed(root, "model/" + model, "not a model template"); return; }
+            var m = SpecialModel(root, template, scale);
+            bool siege = model == SiegeGateModel && Globals.Instance.curSceneType == EnumType.SceneType.Jiuxiaochengzhan;
+            if (siege && mainPlayerData.baseData.showData.camp == 1)
             {
                 SetLayer(m, "Default");
                 if (m.Transform.Find("Cube") is { } cube) SetLayer(cube.GameObject, "Default");
             }
             else SetLayer(m, "Build");
-            m.Tag = obj.Tag;
-            WaitMonsterBuild(obj, "animatorOverride/character/" + animation);
-            assets.Load("animatorOverride/character/", animation, o => Contain("building " + uid + " override", () =>
+            m.Tag = root.Tag;
+            WaitMonsterBuild(root, "animatorOverride/character/" + animation);
+            assets.Load("animatorOverride/character/", animation, o => Contain("building " + data.uid + " override", () =>
             {
-                if (!m.IsAlive()) { EndMonsterBuild(obj); return; }
+                if (!m.IsAlive()) { EndMonsterBuild(root); return; }
                 if (m.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = o as RuntimeAnimatorController;
-                WaitMonsterBuild(obj, "Config/action/" + action);
-                assets.Load("Config/action/", action, c => Contain("building " + uid + " actions", () =>
+                WaitMonsterBuild(root, "Config/action/" + action);
+                assets.Load("Config/action/", action, c => Contain("building " + data.uid + " actions", () =>
                 {
-                    if (!m.IsAlive()) { EndMonsterBuild(obj); return; }
+                    if (!m.IsAlive()) { EndMonsterBuild(root); return; }
                     var ctrl = m.AddComponent<MonsterAniController>();
-                    ctrl.uid = uid;
-                    ctrl.objectType = unit.objectType;
+                    ctrl.uid = data.uid;
+                    ctrl.objectType = EnumType.ObjectType.BUILD_MONSTER;
                     if (c is ActionAgent agent) ctrl.SetActionList(agent.actionList);
                     var obstacle = m.AddComponent<NavObstacle>();
-                    obstacle.Center = BuildCenter;
-                    obstacle.Size = BuildSize;
+                    obstacle.Center = new Vector3(0, 2, 0);
+                    obstacle.Size = new Vector3(1, 11, 13);
                     obstacle.Carve = true;
                     var box = m.AddComponent<BoxCollider>();
-                    box.Center = BuildCenter;
-                    box.Size = BuildSize;
-                    if (siegeGate) obstacle.Enabled = false;
-                    if (objectDestoryList.Contains(uid) && obj.IsAlive()) obj.SetActive(false);
-                    LoadBuff(uid, monsterData.buffDataList);
-                    EndMonsterBuild(obj);
-                }), error => MonsterBuildFailed(obj, "Config/action/" + action, error));
-            }), error => MonsterBuildFailed(obj, "animatorOverride/character/" + animation, error));
-        }), error => MonsterBuildFailed(obj, "model/" + model, error));
+                    box.Center = new Vector3(0, 2, 0);
+                    box.Size = new Vector3(1, 11, 13);
+                    if (siege) obstacle.Enabled = false;
+                    if (objectDestoryList.Contains(data.uid) && root.IsAlive()) root.SetActive(false);
+                    LoadBuff(data.uid, data.buffDataList);
+                    EndMonsterBuild(root);
+                }), error => MonsterBuildFailed(root, "Config/action/" + action, error));
+            }), error => MonsterBuildFailed(root, "animatorOverride/character/" + animation, error));
+        }), error => MonsterBuildFailed(root, "model/" + model, error));
     }
 
-    /// <summary>Finishes a function NPC (kind 1), a click-to-collect object (8) or a flag (9).</summary>
-    public void LoadOtherMonster(GameObject obj, E_MonsterData monsterData)
+    /// <summary>Finishes a function NPC, collection object or flag: its unit now, its model, shapes and effects as they arrive.</summary>
+    public void LoadOtherMonster(GameObject root, E_MonsterData data)
     {
-        var biology = Row(monsterData.tempID, "biologyData", "monster " + monsterData.uid);
-        int type = Int(biology, "type");
-        float radius = Real(biology, "radius");
-        var modelRow = Row(Int(biology, "model_id"), "modelData", "monster " + monsterData.uid);
+        var biology = Row(data.tempID, "biologyData", "monster " + data.uid);
+        var modelRow = Row(Int(biology, "model_id"), "modelData", "monster " + data.uid);
+        if (biology == null || modelRow == null) { EndMonsterBuild(root); return; }
+        int kind = Int(biology, "type");
+        float radius = Math.Clamp(Real(biology, "radius"), 0f, 100f);
         string model = Text(modelRow, "model"), animation = Text(modelRow, "animation");
-        float scale = ScaleOf(biology, monsterData.tempID);
-        long uid = monsterData.uid;
-        int tempID = monsterData.tempID;
-        var unit = AddSpecialUnit(obj, monsterData, biology, side: true);
-        if (type == 1 && !IsBuffNpc(tempID))
+        float scale = ScaleOf(biology, data.tempID);
+        SpecialUnit(root, data, biology, sided: true);
+        if (kind == 1 && !IsBuffPoint(data.tempID))
         {
-            AddAgent(obj, true);
-            var mover = obj.AddComponent<PlayerMoveCtrl>();
-            mover.uid = uid;
-            mover.objectType = unit.objectType;
+            AddAgent(root, true);
+            var mover = root.AddComponent<PlayerMoveCtrl>();
+            mover.uid = data.uid;
+            mover.objectType = (EnumType.ObjectType)kind;
         }
-        if (BlobShadows) obj.AddComponent<BlobShadow>();
-        WaitMonsterBuild(obj, "model/" + model);
-        assets.Load("model/", model, a => Contain("monster " + uid + " model", () =>
-        {
-            if (!obj.IsAlive()) { EndMonsterBuild(obj); return; }
-            if (a is not GameObject template) { MonsterBuildFailed(obj, "model/" + model, "not a model template"); return; }
-            var m = GameObject.Instantiate(template, obj.Transform);
-            m.SetActive(true);
-            if (tempID == 250001 && type == 8) LoadSpecialFx(obj, "effect/tongyong/", "Effect_xuanyuanbaoxiang", "boxFx", true,
-                new Vector3(0, 0.5f, 0), new Vector3(0.3136599f), new Vector3(21.386f, 0, 120));
-            else if (tempID == 1808 && type == 8) LoadSpecialFx(obj, "effect/jiuxiaochengzhan/", "fx_zhengzaibeiqiangduo", "caiji", false,
-                Vector3.Zero, Vector3.One, Vector3.Zero);
-            if (tempID is >= 2303 and <= 2305 && mainPlayerData.baseData.showData.weddingStatus == 1 && Camera.Main is { } cam)
-            {
-                // kept as the game has it: nothing hands the camera back afterwards
-                (cam.GetComponent<MyCamera>() ?? cam.GameObject.AddComponent<MyCamera>()).target = obj;
-                (cam.GetComponent<CameraRotateAround>() ?? cam.GameObject.AddComponent<CameraRotateAround>()).target = obj.Transform;
-                ScriptCalls.Call("MainCtrl.SetbtnSaXiTVisible", true);
-            }
-            if (animation.Length > 0 && animation != "0")
-                assets.Load("animatorOverride/character/", animation, o => Contain("monster " + uid + " override", () =>
-                {
-                    if (!m.IsAlive()) return;
-                    if (m.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = o as RuntimeAnimatorController;
-                    if (type == 1)
-                    {
-                        var ctrl = m.AddComponent<MonsterAniController>();
-                        ctrl.uid = uid;
-                        ctrl.objectType = unit.objectType;
-                    }
-                }), error => Log.Warning("monster " + uid + " override " + animation + ": " + error));
-            m.Name = "model";
-            m.Transform.LocalPosition = Vector3.Zero;
-            m.Transform.LocalScale = Vector3.One * scale;
-            m.Transform.LocalRotation = Quaternion.Identity;
-            new GameObject("buffPoint").Transform.SetParent(m.Transform, false);
-            AddSpecialShape(obj, m, type, scale, radius);
-            // a monster that died while it was built stays down
-            if (objectDestoryList.Contains(uid) && obj.IsAlive()) obj.SetActive(false);
-            EndMonsterBuild(obj);
-            if (IsBuffNpc(tempID))
-            {
-                SetLayer(m, "AreaTrigger");
-                m.AddComponent<BuffTrigger>().uid = uid;
-            }
-            else
-            {
-                SetLayer(m, "Build");
-                m.Tag = obj.Tag;
-            }
-        }), error => MonsterBuildFailed(obj, "model/" + model, error));
+        if (BlobShadows) root.AddComponent<BlobShadow>();
+        assets.Load("model/", model, a => Contain("monster " + data.uid + " model", () =>
+            OnOtherMonsterModel(root, data, kind, radius, scale, animation, a)), error => MonsterBuildFailed(root, "model/" + model, error));
     }
 
-    private void AddSpecialShape(GameObject obj, GameObject m, int type, float scale, float radius)
+    private void OnOtherMonsterModel(GameObject root, E_MonsterData data, int kind, float radius, float scale, string animation, object asset)
     {
-        switch (type)
+        if (!root.IsAlive()) return;
+        if (asset is not GameObject template) { MonsterBuildFailed(root, "model", "not a model template"); return; }
+        if (data.tempID == 250001 && kind == 8)
+            LoadUnder("effect/tongyong/", "Effect_xuanyuanbaoxiang", fx =>
+            {
+                if (!root.IsAlive()) { GameObject.Destroy(fx); return; }
+                fx.Name = "boxFx";
+                fx.Transform.SetParent(root.Transform, false);
+                fx.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+                fx.Transform.LocalScale = Vector3.One * 0.3136599f;
+                fx.Transform.LocalEulerAngles = new Vector3(21.386f, 0, 120f);
+                fx.SetActive(true);
+            });
+        else if (data.tempID == 1808 && kind == 8)
+            LoadUnder("effect/jiuxiaochengzhan/", "fx_zhengzaibeiqiangduo", fx =>
+            {
+                if (!root.IsAlive()) { GameObject.Destroy(fx); return; }
+                fx.Name = "caiji";
+                fx.SetActive(false);
+                Place(fx, root, Vector3.Zero);
+            });
+        if (data.tempID is >= 2303 and <= 2305 && mainPlayerData.baseData.showData.weddingStatus == 1 && Camera.Main is { } cam)
+        {
+            var follow = cam.GameObject.GetComponent<MyCamera>() ?? cam.GameObject.AddComponent<MyCamera>();
+            follow.target = root;
+            var orbit = cam.GameObject.GetComponent<CameraRotateAround>() ?? cam.GameObject.AddComponent<CameraRotateAround>();
+            orbit.target = root.Transform;
+            ScriptCalls.Call("MainCtrl.SetbtnSaXiTVisible", true);
+        }
+        var m = SpecialModel(root, template, scale);
+        if (animation.Length > 0 && animation != "0")
+            assets.Load("animatorOverride/character/", animation, o => Contain("monster " + data.uid + " override", () =>
+            {
+                if (!m.IsAlive()) return;
+                if (m.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = o as RuntimeAnimatorController;
+                if (kind != 1) return;
+                var ctrl = m.AddComponent<MonsterAniController>();
+                ctrl.uid = data.uid;
+                ctrl.objectType = (EnumType.ObjectType)kind;
+            }), error => Log.Warning("monster " + data.uid + " override " + animation + ": " + error));
+        switch (kind)
         {
             case 1:
             {
-                // the box keeps its world size whatever the model's scale
                 var box = m.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
                 box.Center = new Vector3(0, 2, 0) / scale;
@@ -200,13 +184,12 @@ public partial class ObjectManager
             {
                 var box = m.AddComponent<BoxCollider>();
                 box.IsTrigger = true;
-                if (m.GetComponentInChildren<SkinnedMeshRenderer>(true) is { DrawMesh: { } mesh } skinned)
+                if (m.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true) is { DrawMesh: { } mesh } skinned)
                 {
-                    // the renderer's bounds in the model's own space: the collider is scaled with the model once
+                    // the mesh's bounds in the model's own space: the collider scales with the model once, never twice
                     var b = mesh.Bounds.Transformed(skinned.Transform.LocalToWorldMatrix * m.Transform.WorldToLocalMatrix);
-                    var size = b.Max - b.Min;
-                    box.Center = new Vector3(0, size.Y / 2, 0);
-                    box.Size = size;
+                    box.Center = new Vector3(0, b.Size.Y / 2, 0);
+                    box.Size = b.Size;
                 }
                 break;
             }
@@ -215,32 +198,27 @@ public partial class ObjectManager
                 var sphere = m.AddComponent<SphereCollider>();
                 sphere.IsTrigger = true;
                 sphere.Center = new Vector3(0, 1, 0);
-                sphere.Radius = float.IsFinite(radius) && radius > 0 ? Math.Min(radius, 100f) : 0.5f;
+                sphere.Radius = radius;
                 m.AddComponent<EntityTrigger>().triggerType = EnumType.TriggerType.QIZI;
-                assets.Load("effect/changjing/", "fx_changjing_dianjizhanling", a =>
+                LoadUnder("effect/changjing/", "fx_changjing_dianjizhanling", fx =>
                 {
-                    if (!obj.IsAlive() || a is not GameObject fx) return;
-                    var flag = GameObject.Instantiate(fx, obj.Transform);
-                    flag.Transform.LocalPosition = Vector3.Zero;
-                    flag.Transform.LocalRotation = Quaternion.Identity;
-                    flag.Transform.LocalScale = Vector3.One;
-                }, error => Log.Warning("flag effect: " + error));
+                    if (!root.IsAlive()) { GameObject.Destroy(fx); return; }
+                    Place(fx, root, Vector3.Zero);
+                });
                 break;
             }
         }
-    }
-
-    private void LoadSpecialFx(GameObject obj, string folder, string name, string childName, bool active, Vector3 pos, Vector3 scale, Vector3 euler)
-    {
-        assets.Load(folder, name, a =>
+        if (objectDestoryList.Contains(data.uid)) root.SetActive(false);
+        EndMonsterBuild(root);
+        if (IsBuffPoint(data.tempID))
         {
-            if (!obj.IsAlive() || a is not GameObject template) return;
-            var fx = GameObject.Instantiate(template, obj.Transform);
-            fx.Name = childName;
-            fx.SetActive(active);
-            fx.Transform.LocalPosition = pos;
-            fx.Transform.LocalScale = scale;
-            fx.Transform.LocalEulerAngles = euler;
-        }, error => Log.Warning("monster effect " + folder + name + ": " + error));
+            SetLayer(m, "AreaTrigger");
+            m.AddComponent<BuffTrigger>().uid = data.uid;
+        }
+        else
+        {
+            SetLayer(m, "Build");
+            m.Tag = root.Tag;
+        }
     }
 }

@@ -39,9 +39,17 @@ public sealed class WalkingLoopbackTests
         Assert.True(walked.Z > start.Z + 1f, "walked to " + walked);
         Assert.Equal(start.X, walked.X, 2);
 
-        List<(long Uid, float X, float Y, float Z, bool Flag)> reports = [];
+        List<(long Uid, float X, float Y, float Z, bool Flag, double Time)> reports = [];
         c.World.Run(() => reports = moves.Reports.ToList());
         Assert.True(reports[0].Flag, "the first report of a run is flagged");
+        // while it runs straight the reports come 0.3 s apart (the server's clock keeps step with the client's frames)
+        var running = reports.Skip(1).SkipLast(1).ToList();
+        Assert.True(running.Count >= 2, "reports while running: " + running.Count);
+        for (int i = 1; i < running.Count; i++)
+        {
+            Assert.False(running[i].Flag);
+            Assert.InRange(running[i].Time - running[i - 1].Time, 0.3 - 2.0 / 60, 0.3 + 3.0 / 60);
+        }
         Assert.All(reports, r => Assert.Equal(LuaManager.Object!.GetMainPlayerData().baseData.showData.uid, r.Uid));
         // the last report is the resting position, and the server keeps it
         var session = c.World.Sessions.Single();
