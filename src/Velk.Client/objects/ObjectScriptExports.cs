@@ -18,9 +18,8 @@ public static class ObjectScriptExports
             "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
             "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
             "ShowJiangShenBossEffect", "SetPlayerCamp", "SetPlayerZhenYing", "SetPlayerBangPai", "SetPlayerTeam", "SetPlayerName",
-            "SetYuXiCaiJiState",
-            "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun",
-            "SetMainPlayerAutoFight", "SetMainPlayerSkillCDTime", "GetMainPlayerAniController",
-            "MainPlayerPlayCollect", "MainPlayerPlayDazuo", "MainPlayerPlayCollectOrDazuo"),
+            "SetYuXiCaiJiState", "GetMainPlayerAniController", "SetMainPlayerSkillCDTime", "SetMainPlayerAutoFight",
+            "MainPlayerPlayCollect", "MainPlayerPlayDazuo", "MainPlayerPlayCollectOrDazuo",
+            "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }
