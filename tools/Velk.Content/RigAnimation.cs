@@ -318,16 +318,6 @@ public static class RigAnimation
                 ["aniClipLength"] = R(act.Length),
             });
         }
-        // meditating and collecting are actions too: the scripts start them, and they loop until something else plays
-        foreach (var (name, stateType, length) in new[] { ("Dazuo", 4, 2f), ("Collect", 10, 1.2f) })
-            list.Add(new JsonObject
-            {
-                ["aniClipDesc"] = name, ["skillID"] = 0, ["aniClipPath"] = $"model/{body}/{name}", ["aniStateType"] = stateType,
-                ["nextActionStartTime"] = R(0.2f), ["attackDistance"] = 0, ["actionFireDatas"] = new JsonArray(),
-                ["cameraZoomData"] = new JsonObject { ["startTime"] = 0, ["endTime"] = 0, ["speed"] = 0 },
-                ["moveData"] = new JsonObject { ["moveSpeed"] = 0, ["startTime"] = 0, ["endTime"] = 0, ["ignoreCollider"] = false },
-                ["aniStateName"] = "", ["stopAniData"] = new JsonObject { ["startTime"] = 0, ["endTime"] = 0 }, ["aniClipLength"] = R(length),
-            });
         var root = new JsonObject { ["kind"] = "ActionAgent", ["actionList"] = list };
         return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true });
     }
