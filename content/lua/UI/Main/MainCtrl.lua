@@ -24,4 +24,7 @@ function MainCtrl.Open()
   end)
 end
 
+-- last: it wraps the handlers defined above
+require "UI/Main/MainCtrl_Scene"
+
 return MainCtrl
