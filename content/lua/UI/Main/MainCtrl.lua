@@ -1,9 +1,13 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Buttons"
+require "UI/Main/MainCtrl_Skill"
+require "UI/Main/QueTextCtrl"
 require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
+
+require "UI/Main/MainCtrl_Fight"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
@@ -14,8 +18,13 @@ function MainCtrl.Open()
     MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
     MainCtrl.InitWalk(view)
+    MainCtrl.SetUpSkills()
+    MainCtrl.BindAutoFight(view)
     RoleInfoCtrl.Bind(view)
   end)
 end
+
+-- last: it wraps the handlers defined above
+require "UI/Main/MainCtrl_Scene"
 
 return MainCtrl
