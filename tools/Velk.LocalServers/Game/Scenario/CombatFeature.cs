@@ -33,12 +33,6 @@ public sealed class CombatFeature : ISceneFeature
     /// <summary>A monster hit the player.</summary>
     public Action<SceneWorld, WorldSession, LiveMonster>? MonsterHit { get; set; }
 
-    /// <summary>A player's attack hit a target with a skill (before the kills are told).</summary>
-    public Action<SceneWorld, WorldSession, CombatTarget, int>? Hit { get; set; }
-
-    /// <summary>A monster hit the player.</summary>
-    public Action<SceneWorld, WorldSession, CombatTarget>? MonsterHit { get; set; }
-
     private sealed class Fighter
     {
         public int Visit;
