@@ -4,8 +4,8 @@ namespace Velk.LocalServers.Game.Scenario;
 
 /// <summary>
 /// The sample's fights: a player's attack (109) damages the monsters near its aim, with the attack's
-/// skill id and damage types 1, 1, 3, 1, 7 in turn (hit, hit, critical, hit, dodge); monsters near the
-/// player hit it every 3 s; the first hit puts the player in battle and 10 s without one takes it out,
+/// skill id and damage types 1, 1, 3, 1, 7 in turn (hit, hit, critical, hit, dodge); while the player is
+/// in battle, monsters near it hit it every 3 s; the first hit puts the player in battle and 10 s without one takes it out,
 /// after which its health comes back; a relive request brings it back at the entry point with full
 /// health; the soul request gives the shield buff 7001 for 5 s.
 /// </summary>
@@ -130,7 +130,8 @@ public sealed class CombatFeature : ISceneFeature
 
     private void MonstersHit(SceneWorld world, WorldSession s, Fighter f)
     {
-        if (f.Hp <= 0) return;
+        // the monsters hit back: only a player in battle is fought (one walking by is left alone)
+        if (f.Hp <= 0 || !(f.BattleUntil > world.Now)) return;
         foreach (var m in Targets(world, s).Where(t => t.Alive && Near(t.X, t.Z, s.X, s.Z, MonsterReach)).Take(4).ToList())
         {
             long amount = Math.Min(f.Hp - 1, 25);
