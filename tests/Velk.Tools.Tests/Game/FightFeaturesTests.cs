@@ -35,6 +35,8 @@ public sealed class FightFeaturesTests : IDisposable
         Next(LoginScript.LoginAnswerId);
         Send(SceneRequests.BuildChangeScene(1001)!);
         Next(104);
+        // the world registers the session just after the enter-scene message went out
+        Assert.True(SpinWait.SpinUntil(() => world.Sessions.Count == 1, 5000), "no session");
         session = world.Sessions.Single();
     }
 
