@@ -55,7 +55,6 @@ public partial class ObjectManager
 
     public void SetShadowProjector(int modelID, GameObject model) { }
     public void ChangeModelShader(int modelID, GameObject model) { }
-    public void SetPlayerShowData(long uid, E_PlayerShowData showData) { }
     public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
     public void LoadOtherFx() { }
 }
