@@ -148,6 +148,7 @@ public sealed class AppearanceFixture : IDisposable
         ObjectManager.AttachAtOrigin(new GameObject("buffPoint"), model.Transform);
         model.SetActive(true);
         Om.playerDic[uid] = root;
+        Om.playerDataDic[uid] = new E_PlayerData { job = job, sex = 1, showData = Show(uid) };
         return root;
     }
 
