@@ -59,6 +59,9 @@ public static class RigGenerator
     /// <summary>Rig kinds whose template carries an animator and whose clips the generator makes.</summary>
     public static bool IsAnimated(string kind) => kind == "humanoid";
 
+    /// <summary>Rig kinds that carry an animator and skinned parts but whose controller and clips are authored as content.</summary>
+    public static bool HasAuthoredAnimation(string kind) => kind == "npc";
+
     /// <summary>The kind a rig description names ("prop" when none).</summary>
     public static string KindOf(byte[] rigJson)
         => (JsonNode.Parse(rigJson, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject)?["kind"]?.GetValue<string>() ?? "prop";
@@ -74,7 +77,7 @@ public static class RigGenerator
         var colors = rig["colors"] as JsonObject;
         var scale = rig["scale"]?.GetValue<float>() ?? 1f;
         // unit rigs draw through the rigid skinned-renderer stand-in and carry the animator
-        bool animated = IsAnimated(kind);
+        bool animated = IsAnimated(kind) || HasAuthoredAnimation(kind);
         var children = new JsonArray();
         foreach (var n in nodes)
         {

@@ -19,5 +19,26 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
+        registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
+        // screen effects, display settings and the decorative scripts scenes and templates carry
+        registry.Register<Velk.Client.Fx.OcclusionEffect>();
+        registry.Register<Velk.Client.Fx.GreyScreen>();
+        registry.Register<Velk.Client.Fx.WaterWaveEffect>();
+        registry.Register<Velk.Client.Fx.ResolutionChange>();
+        registry.Register<Velk.Client.Fx.FullScreenOption>();
+        registry.Register<Velk.Client.Fx.UVAnim>();
+        registry.Register<Velk.Client.Fx.UvAnimation>();
+        registry.Register<Velk.Client.Fx.UVOffset>();
+        registry.Register<Velk.Client.Fx.Animate>();
+        registry.Register<Velk.Client.Fx.Animate360>();
+        registry.Register<Velk.Client.Fx.AnimationUV>();
+        registry.Register<Velk.Client.Fx.AnimationUV2>();
+        registry.Register<Velk.Client.Fx.Slash>();
+        registry.Register<Velk.Client.Fx.watermovement2>();
+        registry.Register<Velk.Client.Fx.Waves>();
+        registry.Register<Velk.Client.Fx.Cloud>();
+        registry.Register<Velk.Client.Fx.Cone>();
+        registry.Register<Velk.Client.Fx.AboutVFXGhostTrail>();
     }
 }

@@ -238,6 +238,3 @@ public sealed class LookAtCamera : Behaviour
         Transform.EulerAngles = new Vector3(0, MathF.Atan2(dir.X, dir.Z) * 180f / MathF.PI, 0);
     }
 }
-
-/// <summary>The projected shadow map a follow camera adds when the shadow preference asks for it.</summary>
-public sealed class ShadowMap : Behaviour;

@@ -420,7 +420,7 @@ public class BaseAniController : Behaviour
 }
 
 /// <summary>The controller of another player's model.</summary>
-public class PlayerAniController : BaseAniController;
+public partial class PlayerAniController : BaseAniController;
 
 /// <summary>The controller of the local player's model.</summary>
 public class MainPlayerAniController : PlayerAniController;

@@ -24,7 +24,6 @@ public partial class ObjectManager
     private void OnMainPlayerRide(bool ride) { }
     private void OnSceneSetPos(long uid, Vector3 pos) { }
     private void OnMonsterCampChange(long uid, EnumType.ObjectType type, bool enemy) { }
-    private void OnChangeTarget(GameObject target) { }
     private void OnCollectMonsterChange(bool collect) { }
 
     /// <summary>Builds a queued monster; for now the record is dropped and no build starts.</summary>
@@ -37,21 +36,6 @@ public partial class ObjectManager
     public void LoadItem(E_ItemData data) => DropQueued(data.uid);
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
-
-    /// <summary>The pick-up check (repeating from the scene entry).</summary>
-    public void ReqItem() { }
-
-    /// <summary>The range check of the selection (every 2 s from the scene entry).</summary>
-    public void HideSomething() { }
-
-    /// <summary>Drops the local player's target when it is uid.</summary>
-    public void ResetMainPlayerTarget(long uid)
-    {
-        var data = mainPlayerData;
-        if (data.selectUid != uid) return;
-        data.selectUid = 0;
-        data.selectObj = null;
-    }
 
     public void SetShadowProjector(int modelID, GameObject model) { }
     public void ChangeModelShader(int modelID, GameObject model) { }

@@ -174,6 +174,15 @@ public partial class SceneManager
             // a safe area that arrives after another load began belongs to no shown map
             if (asset is not GameObject template || generation != _loadGeneration) return;
             var area = GameObject.Instantiate(template);
+            int layer = Layers.NameToLayer("AreaTrigger");
+            for (int i = 0; i < area.Transform.ChildCount; i++)
+            {
+                var child = area.Transform.GetChild(i).GameObject;
+                if (child.GetComponent<Velk.Engine.Physics.MeshCollider>() is not { } collider) continue;
+                collider.IsTrigger = true;
+                if (layer >= 0) child.Layer = layer;
+                child.AddComponent<SafeAreaTrigger>();
+            }
             area.Transform.LocalPosition = Vector3.Zero;
             area.Transform.LocalRotation = Quaternion.Identity;
             area.Transform.LocalScale = Vector3.One;

@@ -12,5 +12,7 @@ public static class SceneScriptExports
         new("SceneManager", typeof(SceneManager),
             "AddSceneID", "GetNextLoadScene", "IsAddScene", "LoadSceneByStage", "LoadSceneAsyncByStage",
             "ShowProgressValue", "HideLoading", "ResetSceneType", "PlayShuiWen", "HideMonsterOrPlayerOrEffect",
-            "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni");
+            "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni",
+            "IsCanFindNearestObjects", "FindNearestObjects", "ClearNearestTargets", "IsCanFindNearestDropItems",
+            "FindNearestDropItems", "ClearNearestDropItems");
 }

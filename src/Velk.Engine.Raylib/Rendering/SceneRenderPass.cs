@@ -191,7 +191,7 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IG
             Rlgl.DisableScissorTest();
         }
 
-        var aspect = (float)w / h;
+        var aspect = cam.HasAspect ? cam.Aspect : (float)w / h;
         SetCameraMatrices(cam, aspect);
         SetLights(cam);
         var camPos = cam.Transform.Position;

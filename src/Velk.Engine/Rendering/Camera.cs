@@ -99,7 +99,19 @@ public sealed class Camera : Behaviour
     /// <summary>Size of what the camera draws into, in pixels.</summary>
     public int PixelWidth => Math.Max(1, (int)MathF.Round((TargetTexture?.Width ?? Velk.Engine.Input.Input.ScreenWidth) * Rect.Z));
     public int PixelHeight => Math.Max(1, (int)MathF.Round((TargetTexture?.Height ?? Velk.Engine.Input.Input.ScreenHeight) * Rect.W));
-    public float Aspect => (float)PixelWidth / PixelHeight;
+    /// <summary>Width over height of the view: the target's unless set (a set aspect stays until <see cref="ResetAspect"/>).</summary>
+    public float Aspect
+    {
+        get => _aspect > 0 ? _aspect : (float)PixelWidth / PixelHeight;
+        set => _aspect = float.IsFinite(value) && value > 0 ? Math.Clamp(value, 1e-4f, 1e4f) : 0f;
+    }
+
+    /// <summary>Whether <see cref="Aspect"/> was set rather than taken from the target.</summary>
+    public bool HasAspect => _aspect > 0;
+
+    public void ResetAspect() => _aspect = 0f;
+
+    private float _aspect;
 
     /// <summary>Whether objects on this layer are drawn.</summary>
     public bool Sees(int layer) => (CullingMask & (1 << layer)) != 0;
