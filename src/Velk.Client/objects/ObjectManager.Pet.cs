@@ -91,6 +91,7 @@ public partial class ObjectManager
                 ChangeOccTransShader(modelID, instance);
             }
             GameTool.OptimizeEffect(instance);
+            if (Velk.Engine.Platform.Preferences.GetInt("_shadowToggle", 0) == 0) instance.AddComponent<Velk.Engine.Rendering.BlobShadow>();
             var agent = instance.AddComponent<NavAgent>();
             agent.Radius = 0.5f;
             agent.Height = 2f;

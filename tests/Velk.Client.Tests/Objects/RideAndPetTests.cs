@@ -208,6 +208,7 @@ public sealed class RideAndPetTests : IDisposable
             Assert.Equal((5L, EnumType.ObjectType.PET, "big cat", 2.5f, 1.5f), (unit.uid, unit.objectType, unit.headName, unit.headOffset, pet.Transform.LocalScale.X));
             Assert.Equal("Pet", Layers.LayerToName(pet.Layer));
             Assert.False(pet.GetComponent<NavAgent>()!.Enabled);
+            Assert.NotNull(pet.GetComponent<Velk.Engine.Rendering.BlobShadow>());
             Assert.Same(root.Transform, pet.GetComponent<PetAniController>()!.ownerTrans);
         }
     }
