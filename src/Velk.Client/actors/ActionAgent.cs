@@ -1,3 +1,4 @@
+using Velk.Engine.Animation;
 using System.Numerics;
 using Velk.Client.Shared;
 using Velk.Engine.Assets;
@@ -148,5 +149,6 @@ public static class ActionRecords
         RecordKinds.Register<ActionAgent>("ActionAgent");
         RecordKinds.Register<EffectAgent>("EffectAgent");
         RecordKinds.Register<HitAgent>("HitAgent");
+        StateMachineBehaviours.Register<ResetState>();
     }
 }

@@ -19,6 +19,7 @@ public static class ClientComponents
         registry.Register<MessageTipPanel>();
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
         registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
         registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
         // screen effects, display settings and the decorative scripts scenes and templates carry

@@ -345,8 +345,9 @@ public class BaseAniController : Behaviour
     public void SetEffectTargetPos(int SkillID, Transform trans)
     {
         var point = SkillDataCache.GetSkillTargetPos(uid, SkillID, true) is Vector3 p ? p : Transform.Position;
-        _ = trans;
-        _ = point;
+        if (!trans.IsAlive() || trans.GameObject.GetComponent<Velk.Client.Hud.SkillJoyStickEffectHangPoint>() is not { } hang) return;
+        if (hang.PosPoint0.IsAlive()) hang.PosPoint0!.Position = point;
+        if (hang.PosPoint1.IsAlive()) hang.PosPoint1!.Position = point;
     }
 
     public virtual void DoHitThing(bool bPlayHit)

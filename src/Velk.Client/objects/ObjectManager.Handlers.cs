@@ -37,8 +37,6 @@ public partial class ObjectManager
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 
-    public void SetShadowProjector(int modelID, GameObject model) { }
-    public void ChangeModelShader(int modelID, GameObject model) { }
     public void LoadBuff(long uid, List<E_BuffData>? buffs) { }
     public void LoadOtherFx() { }
 }

@@ -48,6 +48,8 @@ public partial class Unit : Behaviour
     {
         if (_onDamage != null) Velk.Client.Core.Framework.Messenger.RemoveListener("E_ReceiveObjectDamage", _onDamage);
         if (_onReborn != null) Velk.Client.Core.Framework.Messenger.RemoveListener("E_RebornObject", _onReborn);
+        hitAudioClipDic.Clear();
+        CancelInvoke(nameof(ResetShader));
     }
 
     private static void Contained(string what, Action a)
@@ -140,6 +142,7 @@ public partial class Unit : Behaviour
         }
         if (skillID <= 0 || hp <= 0) return;
         hitFx?.SetActive(true);
+        if (objects != null && objects.IsMainPlayer(attackerUid)) ChangeShader(false);
         Ctrl()?.DoHitThing(endure == 0);
     }
 

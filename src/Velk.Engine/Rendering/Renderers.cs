@@ -238,8 +238,8 @@ public abstract class Renderer : Behaviour
         get
         {
             if (_sharedMaterials.Length == 0 || _sharedMaterials[0] == null) return null;
-            _instances ??= new Material?[_sharedMaterials.Length];
-            if (_instances[0] == null)
+            EnsureInstanceSlots();
+            if (_instances![0] == null)
             {
                 _instances[0] = new Material(_sharedMaterials[0]!) { Name = _sharedMaterials[0]!.Name + " (Instance)" };
                 Recount();
@@ -271,6 +271,13 @@ public abstract class Renderer : Behaviour
             return (Material?[])_instances.Clone();
         }
         set => SharedMaterials = value;
+    }
+
+    // one copy slot per shared slot: the shared array may have grown since the copies were first made
+    private void EnsureInstanceSlots()
+    {
+        if (_instances == null) _instances = new Material?[_sharedMaterials.Length];
+        else if (_instances.Length != _sharedMaterials.Length) Array.Resize(ref _instances, _sharedMaterials.Length);
     }
 
     /// <summary>What is drawn: per-instance copies where made, else the shared materials.</summary>
