@@ -41,5 +41,20 @@ public static class ClientComponents
         registry.Register<Velk.Client.Fx.Cloud>();
         registry.Register<Velk.Client.Fx.Cone>();
         registry.Register<Velk.Client.Fx.AboutVFXGhostTrail>();
+        // effect objects: lifetimes, particle speed, skill effect behaviours
+        registry.Register<Velk.Client.Fx.Delay>();
+        registry.Register<Velk.Client.Fx.DelayDestroy>();
+        registry.Register<Velk.Client.Fx.DelayFx>();
+        registry.Register<Velk.Client.Fx.DelayHide>();
+        registry.Register<Velk.Client.Fx.ParticleSystemHangPoint>();
+        registry.Register<Velk.Client.Fx.AutoParticleSystemHangPoint>();
+        registry.Register<Velk.Client.Fx.ParticlesSize>();
+        registry.Register<Velk.Client.Fx.move02_test>();
+        registry.Register<Velk.Client.Fx.AnimEffectDebuger>();
+        registry.Register<Velk.Client.Fx.EffectTest>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffectData>();
+        registry.Register<Velk.Client.Hud.SkillShowDamageData>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffectMove>();
     }
 }

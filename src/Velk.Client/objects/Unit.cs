@@ -38,6 +38,7 @@ public partial class Unit : Behaviour
     protected override void Start()
     {
         rd ??= new Random();
+        InitHeadInfo();
         _onDamage = d => Contained("damage", () => OnReceiveObjectDamage(d));
         _onReborn = (u, h) => Contained("rebirth", () => OnRebornObject(u, h));
         Velk.Client.Core.Framework.Messenger.AddListener("E_ReceiveObjectDamage", _onDamage);
@@ -71,12 +72,14 @@ public partial class Unit : Behaviour
     /// <summary>Shows a health value; at 0 or below the unit dies.</summary>
     public virtual void UpdateHp(long newHp, EnumType.DamageType damageType, int skillID)
     {
+        if (headInfo.IsAlive()) headInfo!.UpdateHp(newHp, hpMax);
         hp = newHp;
         if (newHp > 0) return;
         Transform.Find("fx_mubiaoquan(Clone)")?.GameObject.SetActive(false);
         GameObject.Tag = "Untagged";
         Ctrl()?.DoDeadThing();
         Velk.Client.Core.Lua.LuaManager.Object?.ResetMainPlayerTarget(uid);
+        RemoveHeadInfo();
     }
 
     /// <summary>Reacts to a damage record addressed to this unit: health at once, numbers and hits as the skill times them.</summary>
@@ -150,6 +153,8 @@ public partial class Unit : Behaviour
     public virtual void OnRebornObject(long uid, long newHp)
     {
         if (uid != this.uid) return;
+        bInitHeadInfo = false;
+        InitHeadInfo();
         hp = newHp;
         UpdateHp(newHp, EnumType.DamageType.ATTACK, 0);
         if (IsInvoking(nameof(DelayHideObj))) CancelInvoke(nameof(DelayHideObj));

@@ -9,6 +9,7 @@ using Velk.Engine.Core;
 using Velk.Engine.Physics;
 using Velk.Engine.Rendering;
 using Velk.Testing;
+using Velk.Client.Tests.Fx;
 
 namespace Velk.Client.Tests.Objects;
 
@@ -221,17 +222,24 @@ public sealed class AniControllerTests : IDisposable
     [Fact]
     public void Effect_events_spawn_with_a_fire_index_and_the_cached_target_of_another_unit()
     {
-        var fx = root.AddComponent<EffectManager>();
+        // effect 1 and 2 of the skill's state; each use is noted by the effect's behaviour
+        GameObject fx1 = EffectRig.Template("fx_1"), fx2 = EffectRig.Template("fx_2");
+        EffectRig.Pool("111101", fx1, fx2);
+        EffectRig.Spawner(root, "111101", EffectRig.Agent(EffectRig.Entry(EnumType.AniStateType.Skill01, EffectRig.Sub(fx1), EffectRig.Sub(fx2))));
+        var spawned = Velk.Client.Tests.Fx.RecordingEffect.Uses;
+        spawned.Clear();
+        List<(EnumType.AniStateType State, int Index, ushort SkillID, long Target)> Spawned() =>
+            [.. spawned.Select(u => (EnumType.AniStateType.Skill01, u.Effect.StartsWith("fx_1", StringComparison.Ordinal) ? 1 : 2, (ushort)u.Skill, u.Target))];
         ctrl.SetActionList([Action(EnumType.AniStateType.Skill01, 1200)]);
         ctrl.OnEffectEvent(5021);  // no fire index
         ctrl.OnEffectEvent(10029); // a state without an action
-        Assert.Empty(fx.spawned);
+        Assert.Empty(Spawned());
         ctrl.OnEffectEvent(10021);
         ctrl.uid = 5;
         ctrl.SkillDataCache.SetTargetUserID(5, 1200, 99);
         ctrl.OnEffectEvent(20021);
         ctrl.OnEffectEvent(20021); // the target is read once
-        Assert.Equal([(EnumType.AniStateType.Skill01, 1, (ushort)1200, 0L), (EnumType.AniStateType.Skill01, 2, (ushort)1200, 99L), (EnumType.AniStateType.Skill01, 2, (ushort)1200, 0L)], fx.spawned);
+        Assert.Equal([(EnumType.AniStateType.Skill01, 1, (ushort)1200, 0L), (EnumType.AniStateType.Skill01, 2, (ushort)1200, 99L), (EnumType.AniStateType.Skill01, 2, (ushort)1200, 0L)], Spawned());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Velk.Client.Fx;
 using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Objects;

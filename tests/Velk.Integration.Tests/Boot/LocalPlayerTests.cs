@@ -1,3 +1,4 @@
+using Velk.Client.Fx;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;

@@ -48,6 +48,7 @@ public static class ScriptExports
         .. ResourceScriptExports.Rows,
         .. SoundScriptExports.Rows,
         .. ChannelScriptExports.Rows,
+        .. Velk.Client.Hud.HudScriptExports.Rows,
         .. Velk.Client.Objects.ObjectScriptExports.Rows,
     ];
 }
