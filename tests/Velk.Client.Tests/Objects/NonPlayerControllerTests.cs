@@ -3,6 +3,8 @@ using Velk.Client.Actors;
 using Velk.Client.Core.Framework;
 using Velk.Client.Objects;
 using Velk.Client.Shared;
+using Velk.Client.Fx;
+using Velk.Client.Tests.Fx;
 using Velk.Engine.Animation;
 using Velk.Engine.Core;
 using Velk.Engine.Navigation;
@@ -138,10 +140,13 @@ public sealed class NonPlayerControllerTests : IDisposable
     [Fact]
     public void An_elite_plays_a_reported_attack_with_its_first_effect_and_an_ordinary_monster_without()
     {
+        var template = EffectRig.Template("fx_attack");
+        EffectRig.Pool("monsterFx", template);
+        RecordingEffect.Uses.Clear();
         MonsterAniController Monster(EnumType.ObjectType kind, long uid)
         {
             var root = new GameObject("m" + uid);
-            root.AddComponent<EffectManager>();
+            EffectRig.Spawner(root, "monsterFx", EffectRig.Agent(EffectRig.Entry(EnumType.AniStateType.Attack01, EffectRig.Sub(template))));
             var model = AppearanceFixture.Creature("model");
             model.Transform.SetParent(root.Transform, false);
             model.GetComponent<Animator>()!.RuntimeAnimatorController = AppearanceFixture.Controller();
@@ -156,9 +161,8 @@ public sealed class NonPlayerControllerTests : IDisposable
         foreach (var (uid, kind) in new[] { (1L, (sbyte)5), (2L, (sbyte)3) })
             Messenger.Broadcast("E_ReceiveObjectAttack", new E_ObjectAttackData { uid = uid, objectType = kind, posX = 2, angle = 45, skillID = 2001, targetUid = 77, targetPosZ = 3 });
         a.Settle(1);
-        Assert.Equal([(EnumType.AniStateType.Attack01, 1, (ushort)2001, 77L)], elite.Transform.Parent!.GameObject.GetComponent<EffectManager>()!.spawned);
-        Assert.Empty(plain.Transform.Parent!.GameObject.GetComponent<EffectManager>()!.spawned);
-        Assert.Equal(new Vector3(0, 0, 3), elite.SkillDataCache.GetSkillTargetPos(1, 2001, false));
+        // one effect: the elite's, with the attack's skill and target
+        Assert.Equal([(2001, 77L)], RecordingEffect.Uses.Select(u => (u.Skill, u.Target)));
         Assert.Equal(new Vector3(2, 0, 0), plain.Transform.Parent!.Position);
         Assert.True(plain.animator!.GetCurrentAnimatorStateInfo(0).IsName(AnimatorStateName.attack01));
 

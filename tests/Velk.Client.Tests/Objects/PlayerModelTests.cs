@@ -2,6 +2,7 @@ using System.Numerics;
 using Velk.Client.Actors;
 using Velk.Client.Objects;
 using Velk.Client.Shared;
+using Velk.Client.Fx;
 using Velk.Engine.Animation;
 using Velk.Engine.Core;
 using Velk.Engine.Physics;
