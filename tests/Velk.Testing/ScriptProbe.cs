@@ -8,7 +8,11 @@ namespace Velk.Testing;
 /// <summary>Where the test scripts report the calls they receive.</summary>
 public static class Recorder
 {
-    public static readonly List<(string Name, object?[] Args)> Calls = [];
+    // one list per thread: test classes that run in parallel each see only the calls their own
+    // client's scripts made (a client's scripts run on the thread that steps it)
+    private static readonly ThreadLocal<List<(string Name, object?[] Args)>> _calls = new(() => []);
+
+    public static List<(string Name, object?[] Args)> Calls => _calls.Value!;
 
     public static void Add(string name, object? a, object? b)
     {
