@@ -30,6 +30,7 @@ function Game.OnInitOK4()
   require "Logic/Login/LoginCtrl"
   require "Logic/TaskManager"
   require "Logic/PlayerInfoManager"
+  require "Logic/SkillManager"
 end
 
 function Game.OnInitOK5() end

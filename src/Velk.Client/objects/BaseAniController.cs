@@ -420,9 +420,3 @@ public class BaseAniController : Behaviour
         StopAllCoroutines();
     }
 }
-
-/// <summary>The controller of another player's model.</summary>
-public partial class PlayerAniController : BaseAniController;
-
-/// <summary>The controller of the local player's model.</summary>
-public class MainPlayerAniController : PlayerAniController;

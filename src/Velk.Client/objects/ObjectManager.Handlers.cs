@@ -9,11 +9,6 @@ namespace Velk.Client.Objects;
 // events change nothing.
 public partial class ObjectManager
 {
-    private void OnAddPlayer(E_PlayerData data) { }
-    private void OnAddMonster(E_MonsterData data) { }
-    private void OnAddItem(E_ItemData data) { }
-    private void OnDopItemPickUp(long uid) { }
-    private void OnChangeItem(long uid, bool state) { }
     private void OnReceiveObjectMove(E_ObjectMoveData data) { }
     private void OnReceiveObjectRelive(E_ObjectReliveData data) { }
     private void OnReceivePlayerDataUpdate(E_PlayerShowData data) { }
@@ -26,14 +21,8 @@ public partial class ObjectManager
     private void OnMonsterCampChange(long uid, EnumType.ObjectType type, bool enemy) { }
     private void OnCollectMonsterChange(bool collect) { }
 
-    /// <summary>Builds a queued monster; for now the record is dropped and no build starts.</summary>
-    public void LoadMonster(E_MonsterData data) => DropQueued(data.uid);
-
-    /// <summary>Builds a queued player; for now the record is dropped and no build starts.</summary>
-    public void LoadPlayer(E_PlayerData data) => DropQueued(data.showData.uid);
-
     /// <summary>Builds a queued drop item; for now the record is dropped and no build starts.</summary>
-    public void LoadItem(E_ItemData data) => DropQueued(data.uid);
+    public void LoadItem(E_ItemData data) => DropQueued(TakeQueued(data).uid);
 
     private void DropQueued(long uid) => preLeaveObjectList.Remove(uid);
 

@@ -166,7 +166,7 @@ public partial class ObjectManager
     }
 
     /// <summary>Gives the local player's controller the skills the scripts say it has learnt.</summary>
-    public void SetMainPlayerLearnSkill(MainPlayerAniController controller) { }
+    public void SetMainPlayerLearnSkill(MainPlayerAniController controller) => controller.LearnSkillIDList(LearnedSkills());
 
     private void OnMainEffect(MainBuild build, object asset, string effect)
     {

@@ -386,6 +386,7 @@ public partial class ObjectManager : Manager
         reqItemUids.Clear(); preBuffDataList.Clear(); preObjectMoveDataDic.Clear();
         playerDataList.Clear(); monsterDataList.Clear(); itemDataList.Clear();
         playerDataDic.Clear(); objectDestoryList.Clear();
+        ClearQueued();
         Array.Clear(rankPlayerObj);
 
         var data = mainPlayerData;

@@ -40,6 +40,14 @@ public static class ScriptCalls
         catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
     }
 
+    public static void Call<T1, T2, T3>(string funcName, T1 a1, T2 a2, T3 a3)
+    {
+        var lua = Lua;
+        if (lua == null || !Present(lua, funcName)) return;
+        try { ManagerName.Call(lua, funcName, a1, a2, a3); }
+        catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
+    }
+
     public static void Call<T1, T2, T3, T4>(string funcName, T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var lua = Lua;
@@ -56,28 +64,45 @@ public static class ScriptCalls
         catch (Exception ex) { Log.Error("script " + funcName + " failed: " + ex.Message); }
     }
 
-    /// <summary>The first result of a script function as an integer; <paramref name="fallback"/> when it is missing, fails or is no number.</summary>
-    public static int CallInt(string funcName, int fallback = 0)
+    /// <summary>The results of a script function; null when it is missing or fails.</summary>
+    public static object?[]? CallResults(string funcName, params object?[] args)
     {
         var lua = Lua;
-        if (lua == null || !Present(lua, funcName)) return fallback;
-        try
-        {
-            var results = lua.GetLuaState()!.GetFunction(funcName, logMiss: false)!.CallUnchecked([]);
-            if (results is not { Length: > 0 }) return fallback;
-            return results[0] switch
-            {
-                long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
-                double d when double.IsFinite(d) => (int)Math.Clamp(d, int.MinValue, int.MaxValue),
-                int i => i,
-                _ => fallback,
-            };
-        }
+        if (lua == null || !Present(lua, funcName)) return null;
+        try { return lua.GetLuaState()!.GetFunction(funcName, logMiss: false)!.CallUnchecked(args); }
         catch (Exception ex)
         {
             Log.Error("script " + funcName + " failed: " + ex.Message);
-            return fallback;
+            return null;
         }
+    }
+
+    /// <summary>The first result of a script function as an integer; <paramref name="fallback"/> when it is missing, fails or is no number.</summary>
+    public static long CallLong(string funcName, long fallback, params object?[] args)
+    {
+        var results = CallResults(funcName, args);
+        if (results is not { Length: > 0 }) return fallback;
+        return results[0] switch
+        {
+            long l => l,
+            int i => i,
+            double d when double.IsFinite(d) && d == Math.Floor(d) && Math.Abs(d) < 9e15 => (long)d,
+            _ => fallback,
+        };
+    }
+
+    /// <summary>The first result of a script function as a 32-bit integer (clamped); <paramref name="fallback"/> when it is missing, fails or is no number.</summary>
+    public static int CallInt(string funcName, int fallback = 0, params object?[] args)
+    {
+        var results = CallResults(funcName, args);
+        if (results is not { Length: > 0 }) return fallback;
+        return results[0] switch
+        {
+            long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
+            double d when double.IsFinite(d) => (int)Math.Clamp(d, int.MinValue, int.MaxValue),
+            int i => i,
+            _ => fallback,
+        };
     }
 
     /// <summary>The first result of a script function as a bool; <paramref name="fallback"/> when it is missing or fails.</summary>

@@ -16,6 +16,9 @@ public enum ShadingModel
     Program,
 }
 
+/// <summary>How a dissolve shader drops fragments: none, those whose noise lies under "_Amount", or those above "_rongjie".</summary>
+public enum DissolveMode { None, BelowAmount, AboveRongjie }
+
 /// <summary>A shader of the small built-in library, found by name.</summary>
 public sealed class Shader
 {
@@ -35,7 +38,9 @@ public sealed class Shader
     /// <summary>Unlit particle glow.</summary>
     public static readonly Shader LightParticles = Add("Mobile/LightParticles/ef_shenge", ShadingModel.Unlit);
     /// <summary>Unlit effect surface that dissolves where its alpha falls below "_Cutoff".</summary>
-    public static readonly Shader FXrongjie = Add(new Shader("Shader Forge/FXrongjie", ShadingModel.Unlit) { Cutout = true });
+    public static readonly Shader FXrongjie = Add(new Shader("Shader Forge/FXrongjie", ShadingModel.Unlit) { Cutout = true, Dissolve = DissolveMode.AboveRongjie });
+    /// <summary>Lit diffuse that drops the pixels whose fixed noise lies under "_Amount" (0 shows all, 1 none).</summary>
+    public static readonly Shader KDissolve = Add(new Shader("K/Dissolve", ShadingModel.Lit) { Dissolve = DissolveMode.BelowAmount });
 
     private Shader(string name, ShadingModel model, string[]? renderTypes = null)
     {
@@ -50,6 +55,11 @@ public sealed class Shader
     public bool Cutout { get; private init; }
     /// <summary>Whether the material's "_RimColor" is added toward the silhouette.</summary>
     public bool Rim { get; private init; }
+    /// <summary>Which fragments a dissolve shader drops, by a fixed noise against a material property.</summary>
+    public DissolveMode Dissolve { get; private init; }
+
+    public const string AmountProperty = "_Amount";
+    public const string RongjieProperty = "_rongjie";
 
     public const string CutoffProperty = "_Cutoff";
     public const string RimColorProperty = "_RimColor";

@@ -32,7 +32,7 @@ public static class ScriptExports
             "InsertFlag", "Int", "IsExistLuaFile", "IsInBattle", "IsInPk", "IsLoadEnd", "IsNet", "IsNumeric", "IsWifi", "Log", "LogError",
             "LogWarning", "Login", "Long", "LuaCount", "MEMORY_DIVIDER", "NetAvailable", "ParseEnumToInt", "PrintMemory",
             "QuitGame", "Random", "RemoveData", "RemoveFlag", "ReturnBackLogin", "SetFloat", "SetInt", "SetQualityLevel",
-            "SetString", "Uid", "UnloadUnusedAssets", "WriteLuaFile", "md5", "md5file"),
+            "SetString", "SkillButtonDown", "Uid", "UnloadUnusedAssets", "WriteLuaFile", "md5", "md5file"),
         new("AppConst", typeof(AppConst),
             "WebUrl", "SocketAddress", "SocketPort", "DebugMode", "UpdateMode", "LuaByteMode", "LuaBundleMode", "AppName",
             "AppPrefix", "UserId", "Version", "DesignDPI", "bDebugLog", "bFpsAndPing", "FrameworkRoot", "PlatformName",
