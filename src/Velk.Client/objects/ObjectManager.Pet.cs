@@ -161,6 +161,7 @@ public partial class ObjectManager
         if (modelChangeID != 0 && change == null) LoadModelChange(obj, uid, modelChangeID);
         else if (change == null) loadTickets.Cancel(obj, "changeModel");
         if (local) obj.GetComponent<MainPlayerMoveCtrl>()?.ReGetAniController();
+        else obj.GetComponent<PlayerMoveCtrl>()?.ReGetAniController();
     }
 
     /// <summary>Builds "changeModel" under <paramref name="obj"/> from model row 120151 (whatever <paramref name="modelID"/> says).</summary>
