@@ -308,6 +308,13 @@ public sealed class ContentBuilder
         // files keep their relative path with its extension: the description names them so
         var name = string.Join('/', parts[2..]);
         var kind = Classify(name, fileName).Kind;
+        if (fileName.EndsWith(".digits.json", StringComparison.OrdinalIgnoreCase))
+        {
+            // the package's bitmap-font digits are drawn here, one texture per glyph
+            foreach (var (glyph, png) in DigitGlyphs.Generate(File.ReadAllBytes(file)))
+                AddAsset(p, glyph, AssetKind.Texture, file, report, png);
+            return;
+        }
         if (fileName.Equals("package.json", StringComparison.OrdinalIgnoreCase)
             || fileName.Equals(package + ".json", StringComparison.OrdinalIgnoreCase))
         {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
+using Velk.Client.Actors;
 using Velk.Client.Hud;
 using Velk.Client.Shared;
 using Velk.Engine.Animation;

@@ -141,7 +141,7 @@ public partial class Unit : Behaviour
             && (attackerUid == me.baseData.showData.uid || attackerUid == me.lingtongUid || objects!.IsMainPlayer(uid)))
         {
             var from = objects!.GetPlayer(attackerUid) != null ? objects.GetPlayerPos(attackerUid) : objects.GetMonsterPos(attackerUid);
-            Velk.Client.Hud.DamageTextMgr.inst.Emit(Transform, from, damageType, Math.Abs(reduceHp), objectType, EnumType.HPType.HP);
+            Velk.Client.Hud.DamageTextMgr.inst.Emit(Transform, from, (int)damageType, Math.Abs(reduceHp), objectType, EnumType.HPType.HP);
         }
         if (skillID <= 0 || hp <= 0) return;
         hitFx?.SetActive(true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Objects;
+using Velk.Client.Actors;
 using Velk.Engine.Core;
 using Velk.Engine.Navigation;
 using Velk.Engine.Physics;

@@ -2,6 +2,7 @@ using Velk.Client.Fx;
 using System.Numerics;
 using Velk.Client.Core.Framework;
 using Velk.Client.Objects;
+using Velk.Client.Actors;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.Testing;

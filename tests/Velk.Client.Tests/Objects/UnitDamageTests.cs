@@ -3,6 +3,7 @@ using Velk.Client.Core.Values;
 using Velk.Client.Hud;
 using Velk.Client.Objects;
 using Velk.Client.Shared;
+using Velk.Client.Tests.Hud;
 using Velk.Engine.Core;
 
 namespace Velk.Client.Tests.Objects;
@@ -12,6 +13,7 @@ public sealed class UnitDamageTests : IDisposable
 {
     private readonly ObjectFixture f = new();
     private readonly Monster unit;
+    private NumberWatch numbers = new();
 
     public UnitDamageTests()
     {
@@ -23,8 +25,9 @@ public sealed class UnitDamageTests : IDisposable
         unit.rd = new Random(7);
         DataManager.Instance.skillDataDic[1200] = new SkillData { delay_times = [0.2f, 0.5f, 0.9f] };
         DataManager.Instance.skillDataDic[1300] = new SkillData { delay_times = [0.3f] };
+        Battleword.Install();
         f.Host.Step();
-        DamageTextMgr.inst.emitted.Clear();
+        numbers = new NumberWatch();
     }
 
     public void Dispose()
@@ -43,9 +46,8 @@ public sealed class UnitDamageTests : IDisposable
         float start = Time.GameTime;
         for (int i = 0; i < (int)(seconds * 60); i++)
         {
-            int before = DamageTextMgr.inst.emitted.Count;
             f.Host.Step();
-            foreach (var e in DamageTextMgr.inst.emitted.Skip(before)) seen.Add((Time.GameTime - start, e.Hurt));
+            foreach (var e in numbers.Poll()) seen.Add((Time.GameTime - start, e.Hurt));
         }
         return seen;
     }
@@ -92,7 +94,7 @@ public sealed class UnitDamageTests : IDisposable
         Assert.Empty(Shown(1f));
         // a one-hit skill of the local player shows at once
         Messenger.Broadcast("E_ReceiveObjectDamage", Hit(4700, 100, skill: 1300));
-        Assert.Equal([100L], DamageTextMgr.inst.emitted.Select(e => e.Hurt));
+        Assert.Equal([100L], numbers.Poll().Select(e => e.Hurt));
     }
 
     [Fact]
@@ -100,7 +102,7 @@ public sealed class UnitDamageTests : IDisposable
     {
         unit.Invoke(nameof(Unit.DelayHideObj), 0.5f);
         Messenger.Broadcast("E_ReceiveObjectDamage", Hit(0, 5000));
-        Assert.Equal([5000L], DamageTextMgr.inst.emitted.Select(e => e.Hurt));
+        Assert.Equal([5000L], numbers.Poll().Select(e => e.Hurt));
         Assert.Equal("Untagged", unit.GameObject.Tag);
         Messenger.Broadcast("E_RebornObject", 9L, 3000L);
         Assert.Equal(3000, unit.hp);

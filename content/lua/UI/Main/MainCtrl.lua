@@ -1,11 +1,13 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Effects"
 
 require "UI/Main/MainCtrl_Ride"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
   if MainCtrl.view ~= nil then return end
+  MainCtrl.LoadBattleWord()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)

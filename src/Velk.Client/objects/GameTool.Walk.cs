@@ -1,0 +1,27 @@
+using System.Numerics;
+using Velk.Engine.Core;
+
+namespace Velk.Client.Objects;
+
+public static partial class GameTool
+{
+    /// <summary>Turns <paramref name="myTrans"/> about the vertical axis toward a point, at once or 20 times the gap per second.</summary>
+    public static void LookAtTarget(Transform? myTrans, Vector3 tarPos, bool isSmoothRotation)
+    {
+        if (myTrans == null || !myTrans.GameObject.IsAlive()) return;
+        var dir = tarPos - myTrans.Position;
+        dir.Y = 0;
+        if (!(dir.LengthSquared() >= 1e-10f) || !float.IsFinite(dir.LengthSquared())) return;
+        var want = Transform.LookRotation(dir, Vector3.UnitY);
+        myTrans.Rotation = isSmoothRotation
+            ? Quaternion.Slerp(myTrans.Rotation, want, Math.Clamp(Time.DeltaTime * 20f, 0f, 1f))
+            : want;
+    }
+
+    /// <summary>The same toward another transform's position.</summary>
+    public static void LookAtTarget(Transform? myTrans, Transform? tarTrans, bool isSmoothRotation)
+    {
+        if (tarTrans == null || !tarTrans.GameObject.IsAlive()) return;
+        LookAtTarget(myTrans, tarTrans.Position, isSmoothRotation);
+    }
+}
