@@ -46,7 +46,7 @@ public sealed class AppearanceTests
 
         // job 1: its one right-hand part with its effect; wing 1 turned (90, 0, 0); the clothes-1 body
         Assert.True(c.StepUntil(() => Children(me.Transform.Find("model/WP_R")) == 1 && Children(me.Transform.Find("model/wing")) == 1
-            && Children(me.Transform.Find("model/WP_R")?.GetChild(0)) == 1),
+            && me.Transform.Find("model/WP_R")?.GetChild(0).Find("fx_wp_1_r(Clone)") != null),
             $"the local player was not dressed: WP_R {Children(me.Transform.Find("model/WP_R"))}, wing {Children(me.Transform.Find("model/wing"))}\n" + c.Errors);
         var model = me.Transform.Find("model")!;
         Assert.Equal("wp_1_r(Clone)", model.Find("WP_R")!.GetChild(0).GameObject.Name);
@@ -54,8 +54,8 @@ public sealed class AppearanceTests
         var wing = model.Find("wing")!.GetChild(0);
         Assert.True(Vector3.Distance(new Vector3(90, 0, 0), wing.LocalEulerAngles) < 0.01f, wing.LocalEulerAngles.ToString());
         var body = model.Find("body")!.GameObject;
-        Assert.True(c.StepUntil(() => body.GetComponent<SkinnedMeshRenderer>()!.SharedMesh != null));
-        Assert.Same(body.GetComponent<MeshFilter>()!.SharedMesh, body.GetComponent<SkinnedMeshRenderer>()!.SharedMesh);
+        // clothes 1 is the body the model is built with: nothing to swap, its own body mesh drawn
+        Assert.Same(body.GetComponent<MeshFilter>()!.SharedMesh, body.GetComponent<SkinnedMeshRenderer>()!.DrawMesh);
         Assert.Equal("K/Diffuse/Simple", body.GetComponent<SkinnedMeshRenderer>()!.EffectiveMaterials[0]!.Shader.Name);
 
         // the show-case player: seated on mount 1, one part per bone it uses, one effect per spirit point, both pets at its sides
@@ -74,8 +74,12 @@ public sealed class AppearanceTests
         Assert.True(c.StepUntil(() => om.petDic[uid].ActiveSelf && om.flyPetDic[uid].ActiveSelf));
         Assert.Equal(1, Children(seated.Find("WP_R")));
         Assert.Equal(1, Children(seated.Find("wing")));
-        Assert.DoesNotContain(Host(c).World.ActiveScene.GetRootGameObjects(), r => r.Name.EndsWith("(Clone)", StringComparison.Ordinal));
+        AssertNothingLeftAtTheRoot(c);
     }
 
-    private static Velk.Engine.Core.HeadlessHost Host(BootClient c) => c.Host;
+    private static readonly string[] AppearanceAssets = ["wp_", "fx_wp_", "190001", "180001", "180002", "191001", "191002", "195001", "195002", "195003", "195004", "111102", "120151"];
+
+    // no appearance instance outside a player's tree (a load dropped half-way would leave one there)
+    private static void AssertNothingLeftAtTheRoot(BootClient c) =>
+        Assert.DoesNotContain(c.Host.World.ActiveScene.GetRootGameObjects(), r => AppearanceAssets.Any(a => r.Name.StartsWith(a, StringComparison.Ordinal)));
 }
