@@ -116,4 +116,25 @@ public sealed class PlayerModelTests : IDisposable
         Assert.True(ctrl.bNoEvents);
         Assert.Equal(0.5f, handed.Transform.Parent!.GameObject.GetComponent<CapsuleCollider>()!.Radius);
     }
+
+    [Fact]
+    public void A_robot_is_built_whole_at_its_record_place_with_its_own_controller_and_driver()
+    {
+        a.F.Lua.DoString("Tables.modelData[1005] = { model = '111101', animation = '111101', action = '111101' }");
+        a.Assets.Assets["Config/action/111101"] = new ActionAgent();
+        var data = new E_PlayerData { job = 1, sex = 1, name = "bot", posX = 3, posZ = 4, angle = 90, showData = AppearanceFixture.Show(12) };
+        (data.showData.weaponID, data.showData.hp, data.showData.hpMax) = (5, 50, 50);
+        a.Om.LoadRobot(data);
+        Assert.True(a.Om.bLoadPlayer);
+        var root = a.Om.playerDic[12];
+        Assert.Equal(("1005_12", "Enmity", new Vector3(3, 0, 4)), (root.Name, root.Tag, root.Transform.Position));
+        Assert.True(root.GetComponent<Player>()!.bRobot);
+        Assert.True(root.GetComponent<AIManager>() is { bRobot: true, Enabled: false });
+        a.Settle();
+        Assert.False(a.Om.bLoadPlayer);
+        var model = root.Transform.Find("model")!.GameObject;
+        Assert.True(model.ActiveSelf);
+        Assert.Equal(12L, model.GetComponent<RobotAniController>()!.uid);
+        Assert.NotNull(root.GetComponent<SkillManager>());
+    }
 }
