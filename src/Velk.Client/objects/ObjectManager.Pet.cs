@@ -117,19 +117,29 @@ public partial class ObjectManager
                 if (!Wanted())
                 {
                     // dismissed or replaced while the override loaded
-                    if (dic.TryGetValue(uid, out var r) && ReferenceEquals(r, instance)) dic.Remove(uid);
-                    if (local && ReferenceEquals(bFlyPet ? mainPlayerData.flyPetObj : mainPlayerData.petObj, instance))
-                    {
-                        if (bFlyPet) mainPlayerData.flyPetObj = null;
-                        else mainPlayerData.petObj = null;
-                    }
-                    GameObject.Destroy(instance);
+                    Discard(instance);
                     return;
                 }
                 if (instance.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = over as RuntimeAnimatorController;
                 instance.SetActive(true);
-            }), e => Log.Warning("pet override animatorOverride/character/" + animation + ": " + e));
+            }), e =>
+            {
+                // a pet that cannot animate is never shown: it goes, and its registration with it
+                Log.Warning("pet override animatorOverride/character/" + animation + ": " + e);
+                Discard(instance);
+            });
         }), e => Log.Warning("pet model/" + model + ": " + e));
+
+        void Discard(GameObject instance)
+        {
+            if (dic.TryGetValue(uid, out var r) && ReferenceEquals(r, instance)) dic.Remove(uid);
+            if (local && ReferenceEquals(bFlyPet ? mainPlayerData.flyPetObj : mainPlayerData.petObj, instance))
+            {
+                if (bFlyPet) mainPlayerData.flyPetObj = null;
+                else mainPlayerData.petObj = null;
+            }
+            if (instance.IsAlive()) GameObject.Destroy(instance);
+        }
 
         bool Wanted()
         {
@@ -199,8 +209,16 @@ public partial class ObjectManager
                     byte current = IsMainPlayer(uid) ? mainPlayerData.baseData.showData.modelChangeID : player?.modelChangeID ?? 1;
                     instance.SetActive(current != 0 && current != 255);
                     if (IsMainPlayer(uid)) SetShadowProjector(TransformationModel, instance);
-                }), e => Log.Warning("transformation actions Config/action/" + action + ": " + e));
-            }), e => Log.Warning("transformation override animatorOverride/character/" + animation + ": " + e));
+                }), e => Unbuilt("actions Config/action/" + action, e));
+            }), e => Unbuilt("override animatorOverride/character/" + animation, e));
+            // a transformation that cannot be completed goes, so a later one builds it again
+            void Unbuilt(string what, string error)
+            {
+                Log.Warning("transformation " + what + ": " + error);
+                if (!instance.IsAlive()) return;
+                instance.Transform.SetParent(null, false);
+                GameObject.Destroy(instance);
+            }
         }), e => Log.Warning("transformation model/" + model + ": " + e));
     }
 }

@@ -134,7 +134,12 @@ public partial class ObjectManager
                 else rider.PlayRide();
                 if (instance.Transform.Find("ride") is { } seat) AttachAtOrigin(owner, seat);
                 Messenger.Broadcast("E_UpdatePlayerRide", uid, posture, true);
-            }), e => Log.Warning("mount override animatorOverride/character/" + animation + ": " + e));
+            }), e =>
+            {
+                // a mount that cannot animate is never shown: it does not stay behind at the scene root
+                Log.Warning("mount override animatorOverride/character/" + animation + ": " + e);
+                if (instance.IsAlive()) GameObject.Destroy(instance);
+            });
         }), e => Log.Warning("mount model/" + model + ": " + e));
 
         static BaseAniController? pac(GameObject o) => o.GetComponent<BaseAniController>();

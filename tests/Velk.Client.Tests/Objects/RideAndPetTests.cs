@@ -108,6 +108,13 @@ public sealed class RideAndPetTests : IDisposable
         a.Settle();
         Assert.Null(other.GetComponentInChildren<MountAniController>(true));
         Assert.Equal(0, AtSceneRoot());
+
+        // a mount whose override fails to load is not left behind either
+        a.Assets.Modes["animatorOverride/character/180002"] = TestAssetSource.Mode.Fail;
+        a.Om.SetPlayeRide(other, Pac(other), 6, 2, false, false);
+        a.Settle();
+        Assert.Null(other.GetComponentInChildren<MountAniController>(true));
+        Assert.Equal(0, AtSceneRoot());
     }
 
     [Fact]
