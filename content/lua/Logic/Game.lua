@@ -49,4 +49,9 @@ function Game.ChangeAccount()
   LuaManager.SdkMgr:Login()
 end
 
+-- The screen size changed (also once at start): height and width as text.
+function Game.ResolutionChange(height, width)
+  Util.Log("Game: screen " .. tostring(width) .. "x" .. tostring(height))
+end
+
 return Game

@@ -3,6 +3,8 @@ Network = Network or {}
 
 Network.handlers = Network.handlers or {}
 
+require "Net/NetworkScene"
+
 -- Registers the handler of one message id: handler(buffer).
 function Network.AddHandler(id, handler)
   Network.handlers[id] = handler

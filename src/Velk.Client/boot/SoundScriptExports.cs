@@ -14,5 +14,6 @@ public static class SoundScriptExports
         new("SoundManager", typeof(SoundManager),
             "IsCanPlayBacksound", "PlayBacksound", "PlayFightAudioClip", "PlayNpcAudioClip", "PlaySoundEffect", "SetBacksoundVolume"),
         SceneScriptExports.Row,
+        SceneScriptExports.SpawnerRow,
     ];
 }

@@ -73,8 +73,13 @@ public sealed class ShadowMap : Behaviour
         camera1.FarClipPlane = 100f;
         matVP = camera1.WorldToCameraMatrix * GL.GetGPUProjectionMatrix(camera1.ProjectionMatrix, true);
         proj.Material.SetMatrix("ShadowMatrix", matVP);
-        camera1.Render();
         proj.Material.SetTexture("_ShadowTex", shadowTexture);
+    }
+
+    // the shadow camera draws inside the frame's rendering, just before the main camera it hangs under
+    protected override void OnPreRender()
+    {
+        if (camera1.IsAlive() && proj.IsAlive() && proj!.Material != null) camera1!.Render();
     }
 
     protected override void OnDestroy()

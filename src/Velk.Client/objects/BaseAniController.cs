@@ -56,6 +56,8 @@ public class BaseAniController : Behaviour
     public bool bDeadToFly;
     /// <summary>Set before the creation step on a controller that must not listen on the bus (the cut-scene copy's).</summary>
     public bool bNoEvents;
+    /// <summary>The controller of a UI preview: its actions never move the model (camera shake and sound are the local player's only).</summary>
+    public bool bUIPreview;
 
     private static int Mask(params string[] layers) => Layers.GetMask(layers);
 
@@ -227,7 +229,7 @@ public class BaseAniController : Behaviour
     /// <summary>Moves the unit during an attack or skill: along a cached path, else along its facing.</summary>
     public virtual void UpdateMoveData()
     {
-        if (!bCanMove) return;
+        if (!bCanMove || bUIPreview) return;
         if (myTrans == null) myTrans = Transform.Parent;
         if (myTrans == null || !IsPlayAction()) return;
         actionData = ActionOfState(null);
@@ -335,7 +337,12 @@ public class BaseAniController : Behaviour
         if (action == null) return;
         int k = code / 10000;
         effectManager ??= GetComponent<EffectManager>() ?? Transform.Parent?.GameObject.GetComponent<EffectManager>();
-        if (effectManager == null) return;
+        if (effectManager == null)
+        {
+            // a model shown in a UI panel shows its effects on itself
+            GetComponent<Velk.Client.Fx.UIEffectManager>()?.Spawn(action, k);
+            return;
+        }
         long target = 0;
         if (LuaManager.Object is not { } om || !om.IsMainPlayer(uid))
             target = SkillDataCache.GetTargetUserID(uid, action.skillID, true) is long t ? t : 0;

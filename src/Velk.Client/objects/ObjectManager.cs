@@ -237,12 +237,13 @@ public partial class ObjectManager : Manager
     /// <summary>A monster's root (hidden ones too), or none.</summary>
     public GameObject? GetMonster(long uid) => monsterDic.TryGetValue(uid, out var go) && go.IsAlive() ? go : null;
 
-    /// <summary>The first live, active monster showing a model id, or none.</summary>
+    /// <summary>The last registered monster showing a model id, hidden ones included, or none.</summary>
     public GameObject? GetMonsterByModelID(int modelID)
     {
+        GameObject? found = null;
         foreach (var go in monsterDic.Values)
-            if (go.IsAlive() && go.ActiveSelf && go.GetComponent<Unit>() is { } u && u.modelID == modelID) return go;
-        return null;
+            if (go.IsAlive() && go.GetComponent<Unit>() is { } u && u.modelID == modelID) found = go;
+        return found;
     }
 
     /// <summary>The world position of an active player's root, else zero.</summary>

@@ -9,6 +9,7 @@ public static class ObjectScriptExports
     [
         new("ObjectManager", typeof(ObjectManager),
             "SetPlayerAutoFight", "SetSelectUID", "SetNearestTarget", "ShowPkList", "StartAutoDropUp",
-            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp"),
+            "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp",
+            "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }

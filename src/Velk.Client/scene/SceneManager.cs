@@ -187,6 +187,8 @@ public partial class SceneManager : Manager
     private void OnChangeScene(int id)
     {
         bInCameraAni = false;
+        // a shot of the scene being left ends here: no end step or chained jump runs in the next one
+        StopShotRoutines();
         sceneID = id;
         if (id > 0) Messenger.Broadcast("E_StartLoadScene", id);
         CancelInvoke("CheckMainPlayerIsDead");
@@ -489,21 +491,8 @@ public partial class SceneManager : Manager
     }
 
     // the handlers below are reached by their events; their work belongs to the combat, story and trigger sides
-    private void OnInterruptCollect() { }
-    private void OnInterruptDazuo(bool interrupted) { }
-    private void OnStartLoadModel() { }
-    private void OnTransferScene(int mapId, int portalId, Vector3 pos) { }
-    private void OnEnterSafeArea() { }
-    private void OnExitSafeArea() { }
     private void OnReceiveBattleState(bool inBattle) { }
     private void OnSkillCD(EnumType.AniStateType state, int skillId) { }
-    private void OnSkillSilence(bool on, int skillId, long uid) { }
-    private void OnSkillDontJump(bool on, int skillId, long uid) { }
-    private void OnSkillDontMove(bool on, int skillId, long uid) { }
-    private void OnHideAllUI() { }
-    private void OnInterruptTrans() { }
-    private void OnBigSkill(ushort skillId, bool on) { }
-    private void OnSceneLoaded(Velk.Engine.Core.Scene scene, LoadSceneMode mode) { }
 
     // ------------------------------------------------------------------ helpers
 

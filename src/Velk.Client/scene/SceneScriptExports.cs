@@ -13,6 +13,15 @@ public static class SceneScriptExports
             "AddSceneID", "GetNextLoadScene", "IsAddScene", "LoadSceneByStage", "LoadSceneAsyncByStage",
             "ShowProgressValue", "HideLoading", "ResetSceneType", "PlayShuiWen", "HideMonsterOrPlayerOrEffect",
             "PlayBackSound=PlayBackSoundForScript", "sceneID", "sceneType", "bInCameraAni",
+            "StartCameraAni=StartCameraAniForScript", "PlaySceneJumpAni", "JumpSceneAni", "PlayBossEnter", "PlayBossAni",
+            "StartStory", "EndStory", "LoadCreateScene", "showCreateRole", "destroyCreateRole",
+            "PlaySoundEffect", "SetLockCamera", "SetPkType=SetPkTypeForScript", "SetInterruptTransFlag", "ResetHideAllUIFlag",
+            "SetSelectPlayerFirst", "BattleEnd", "Set3DText",
             "IsCanFindNearestObjects", "FindNearestObjects", "ClearNearestTargets", "IsCanFindNearestDropItems",
             "FindNearestDropItems", "ClearNearestDropItems");
+
+    /// <summary>The spawner's members the scripts see.</summary>
+    public static readonly ScriptClass SpawnerRow =
+        new("SpawnerManager", typeof(SpawnerManager),
+            "StartLoadModel", "HideObjectInAddScene", "ShowSpawnerPoint", "ShowTransObjPoint", "LoadEditModel", "AddSpawnerObject");
 }

@@ -100,6 +100,17 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnEnable() => Build();
 
+    /// <summary>
+    /// Binds the controller's tracks again to the object's nodes as they are now (a node added since
+    /// is animated from here on, and the current pose becomes the rest pose) and starts over: default
+    /// states and parameters.
+    /// </summary>
+    public void Rebind()
+    {
+        _rt = null;
+        if (IsActiveAndEnabled) Build();
+    }
+
     private void Build()
     {
         var c = RuntimeAnimatorController;

@@ -22,13 +22,16 @@ public sealed class ResolutionChangeTests : IDisposable
     private string Calls => (string)_f.State.DoString("return table.concat(Game.calls, ',')")[0]!;
 
     [Fact]
-    public void The_scripts_hear_the_size_once_at_start_and_again_only_when_it_changes()
+    public void The_start_scenes_watcher_tells_the_scripts_each_new_size_once()
     {
+        var manager = GameObject.Find("GameManager")!;
+        var watcher = manager.GetComponent<ResolutionChange>()!;
+        Assert.NotNull(manager.GetComponent<FullScreenOption>());
+
         _f.Host.Input.SetScreenSize(720, 1280);
-        _f.Host.Step();
-        new GameObject("GameManager").AddComponent<ResolutionChange>();
         _f.Host.Run(3);
         Assert.Equal("string:1280x720", Calls);
+        Assert.Equal((1280f, 720f), (watcher.lastViewHeight, watcher.lastViewWidth));
 
         _f.Host.Input.SetScreenSize(1280, 720);   // turned to landscape
         _f.Host.Run(3);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velk.Client.Core.Framework;
 using Velk.Client.Fx;
 using Velk.Engine.Core;
 using Velk.Engine.Platform;
@@ -14,7 +13,9 @@ public sealed class ShadowTests : IDisposable
 
     public ShadowTests()
     {
-        ClientStart.BuildStartScene(host.World);
+        string[] layers = ["MainPlayer", "Player", "Monster", "Npc", "Pet", "Item", "Build", "BuildModel", "Ground", "Terrain"];
+        for (var i = 0; i < layers.Length; i++) Layers.SetName(8 + i, layers[i]);
+        Layers.SetName(23, "ShadowProjector");
         var go = new GameObject("Main Camera") { Tag = "MainCamera" };
         main = go.AddComponent<Camera>();
         main.NearClipPlane = 0.3f;

@@ -46,7 +46,7 @@ public sealed class SpawnerFixture : IDisposable
         DataTableManager = { GetData = function(id, name) local t = Tables[name]; return t and t[id] end }
         """;
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly LuaState Lua;
     public readonly SpawnerManager Spawner;
     public readonly SceneManager Scenes;
@@ -55,8 +55,9 @@ public sealed class SpawnerFixture : IDisposable
     public readonly List<LogEntry> Lines = [];
     private readonly Action<LogEntry> _log;
 
-    public SpawnerFixture(string? tables = null)
+    public SpawnerFixture(string? tables = null, HostOptions? options = null)
     {
+        Host = new HeadlessHost(options);
         _ = new GameObject("GameManager");
         string[] layers = ["MainPlayer", "Player", "Monster", "Npc"];
         for (int i = 0; i < layers.Length; i++) Layers.SetName(8 + i, layers[i]);
@@ -74,6 +75,8 @@ public sealed class SpawnerFixture : IDisposable
         Scenes = LuaManager.Scene!;
         Spawner = LuaManager.SpawnerMgr!;
         Spawner.assets = Assets;
+        Scenes.shotAssets = Assets;
+        Objects.assets = Assets;
         new GameObject("AssetPump").AddComponent<AssetPump>().source = Assets;
         Host.Step();
         Scenes.sceneID = 1001;
@@ -125,6 +128,14 @@ public sealed class SpawnerFixture : IDisposable
     public List<GameObject> Spawned => Spawner.spawnerObjects.TryGetValue(Spawner.sceneID, out var l) ? l : [];
 
     public IEnumerable<string> Errors { get { lock (Lines) return Lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Message).ToList(); } }
+
+    /// <summary>The repository's built-in folder (for the sign's text object).</summary>
+    public static string RepoBuiltin()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Velk.slnx"))) return Path.Combine(d.FullName, "content", "builtin");
+        throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+    }
 
     public void Dispose()
     {

@@ -12,6 +12,7 @@ using Velk.Engine.Rendering;
 namespace Velk.Client.Tests.Scene;
 
 /// <summary>The spawner on fixture tables: row taking, the per-kind drain, what each build makes, visibility and failures.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class SpawnerTests : IDisposable
 {
     private SpawnerFixture _f = new();

@@ -89,14 +89,15 @@ public sealed class BootClient : IAsyncDisposable
         _configure = configure;
     }
 
-    /// <param name="enterScene">false: the server leaves change-scene requests unanswered, so the client
-    /// stays on the boot screens after login.</param>
+    /// <param name="enterScene">false: the server answers neither the login (whose answer takes the
+    /// client into the create-role scene) nor change-scene requests, so the client stays on the boot
+    /// screens.</param>
     public static async Task<BootClient> StartAsync(string shipped, string hostContent, Action<PlatformProfile>? configure = null, bool enterScene = true)
     {
         var c = new BootClient(shipped, configure);
         c.Server = await ResourceHost.StartAsync(hostContent);
         c.Login = LoginScript.FromContent(ClientResourceFixture.RepoContent());
-        c.Login.Attach(c.GameServer);
+        if (enterScene) c.Login.Attach(c.GameServer);
         c.Scenes = new SceneScript(c.Login, c.World);
         if (enterScene) c.Scenes.Attach(c.GameServer);
         c.GameServer.Start();

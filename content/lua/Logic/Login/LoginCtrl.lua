@@ -1,5 +1,6 @@
 -- Logging in to the game server once the connection is up.
 require "Protocol/Login"
+require "Logic/Login/CreateRole"
 
 LoginCtrl = LoginCtrl or {}
 
@@ -44,7 +45,7 @@ function LoginCtrl.OnLoginAnswer(buffer)
   LoginCtrl.uid = answer.uid
   LoginCtrl.name = answer.name
   print("login ok " .. answer.name)
-  LuaManager.Network:SendChangeScene(1001)
+  CreateRole.Show(1001)
 end
 
 Network.AddHandler(Login.SC_LOGIN, LoginCtrl.OnLoginAnswer)

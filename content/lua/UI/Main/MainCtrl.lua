@@ -1,7 +1,7 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Effects"
-
+require "UI/Main/MainCtrl_Role"
 require "UI/Main/MainCtrl_Ride"
 
 -- Opens the main view once; later scene arrivals keep the one already open.
@@ -11,6 +11,7 @@ function MainCtrl.Open()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
     LuaManager.Device:Runing(view)
+    RoleInfoCtrl.Bind(view)
     MainCtrl.BindRide(view)
   end)
 end

@@ -27,7 +27,7 @@ public static class ClientStart
     {
         foreach (var (i, n) in LayerNames) Layers.SetName(i, n);
         world.App.BuildScenes.Clear();
-        world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene]);
+        world.App.BuildScenes.AddRange([StartScene, LoadingScene, SplashScene, Velk.Client.Scene.SceneManager.CreateRoleScene]);
         // the update flow follows the platform profile from the start (the boot manager sets it again)
         ClientContext.StartFor(world).updateMode = world.Profile.UpdateMode || world.Profile.IsMobile;
         ClientComponents.Register(world.Components);
@@ -36,6 +36,8 @@ public static class ClientStart
         ProtobufSerilizer.Log = static line => Util.Log(Log.For("net"), line);
         var go = new GameObject("GameManager");
         go.AddComponent<Main>();
+        go.AddComponent<Velk.Client.Fx.ResolutionChange>();
+        go.AddComponent<Velk.Client.Fx.FullScreenOption>();
         UpdatePanel.Create();
         return go;
     }

@@ -50,5 +50,6 @@ public static class ScriptExports
         .. ChannelScriptExports.Rows,
         .. Velk.Client.Hud.HudScriptExports.Rows,
         .. Velk.Client.Objects.ObjectScriptExports.Rows,
+        .. Velk.Client.Fx.PreviewScriptExports.Rows,
     ];
 }

@@ -17,9 +17,5 @@ public static class UIScriptExports
         new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
-        new("UIObject", typeof(Velk.Engine.UI.UIObject), "onClick=OnClick"),
-        new("UIComponent", typeof(Velk.Engine.UI.UIComponent), "GetChild", "GetController"),
-        new("UIButton", typeof(Velk.Engine.UI.UIButton), "selected=Selected"),
-        new("EventListener", typeof(Velk.Engine.UI.EventListener), "Add", "Remove", "Clear"),
     ];
 }

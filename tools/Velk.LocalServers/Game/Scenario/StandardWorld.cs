@@ -9,6 +9,7 @@ public static class StandardWorld
         var world = new SceneWorld();
         // features register here, one line each, in the order they answer frames
         world.Features.Add(new MoveFeature());
+        world.Features.Add(new PortalFeature());
         world.Features.Add(new ShowcaseFeature());
         return world;
     }
