@@ -359,6 +359,13 @@ public sealed class ContentBuilder
             if (RigGenerator.IsAnimated(RigGenerator.KindOf(File.ReadAllBytes(file)))) AddRigAnimation(plans, modelPlan, rigName, file, report);
             return;
         }
+        if (fileName.EndsWith(".fxset.json", StringComparison.OrdinalIgnoreCase))
+        {
+            // a set of effect templates: each in a bundle of its own in this folder
+            foreach (var (effect, json) in EffectTemplates.Generate(File.ReadAllBytes(file)))
+                AddAsset(Get(plans, (folder + effect).ToLowerInvariant() + BundleFormat.Extension), effect, AssetKind.Template, file, report, json);
+            return;
+        }
         var (name, kind) = Classify(rel, fileName);
         AddAsset(Get(plans, (folder + name).ToLowerInvariant() + BundleFormat.Extension), name, kind, file, report);
     }

@@ -2,6 +2,7 @@
 Network = Network or {}
 
 Network.handlers = Network.handlers or {}
+require "Net/Network_Walk"
 
 require "Net/NetworkScene"
 

@@ -56,6 +56,23 @@ public static class ClientComponents
         registry.Register<Velk.Client.Hud.SkillShowDamageData>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectMove>();
+        // scene triggers, mechanisms and navigation aids
+        registry.Register<Velk.Client.Scene.BoxTrigger>();
+        registry.Register<Velk.Client.Scene.BuffTrigger>();
+        registry.Register<Velk.Client.Scene.EntityTrigger>();
+        registry.Register<Velk.Client.Scene.SceneTrigger>();
+        registry.Register<Velk.Client.Scene.Jiguan>();
+        registry.Register<Velk.Client.Scene.JumpPoint>();
+        registry.Register<Velk.Client.Scene.SpawnTrigger>();
+        registry.Register<Velk.Client.Scene.StoryTrigger>();
+        registry.Register<Velk.Client.Scene.NewbieStoryTrigger>();
+        registry.Register<Velk.Client.Scene.NewbieStoryDelayEnd>();
+        registry.Register<Velk.Client.Scene.M1054Cube>();
+        registry.Register<Velk.Client.Scene.NavExport>();
+        registry.Register<Velk.Client.Scene.NavAnimation>();
+        registry.Register<Velk.Client.Actors.TrackPlayer>();
+        registry.Register<Velk.Client.Actors.FollowTarget>();
+        registry.Register<Velk.Client.Actors.PlayerCtrl>();
         // effect movers and the non-player controllers effect and model templates carry
         registry.Register<Velk.Client.Fx.TrRotate>();
         registry.Register<Velk.Client.Fx.Trip>();

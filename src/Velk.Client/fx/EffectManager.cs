@@ -97,7 +97,7 @@ public sealed class EffectManager : Behaviour
         var hang = inst.GameObject.GetComponent<ParticleSystemHangPoint>();
         if (hang != null)
         {
-            speed = DataTableMgr.GetActionSpeed(SkillID);
+            speed = ActionSpeed(SkillID);
             if (!(speed > 0) || !float.IsFinite(speed))
             {
                 // a speed of 0 would freeze the effect and never return it
@@ -109,6 +109,13 @@ public sealed class EffectManager : Behaviour
         }
         if (!inst.IsAlive()) return;
         StartCoroutine(Lifetime(inst, generation, esd, follow, speed, baseData, SkillID));
+    }
+
+    /// <summary>The skill row's action speed; a column the downloaded row holds as text or a table reads as 0.</summary>
+    private static float ActionSpeed(int skillID)
+    {
+        try { return DataTableMgr.GetActionSpeed(skillID); }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException) { return 0f; }
     }
 
     private IEnumerator Lifetime(Transform inst, int generation, EffectSubData esd, bool follow, float speed, BaseAniController baseData, int skillID)

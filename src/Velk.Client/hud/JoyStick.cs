@@ -43,6 +43,9 @@ public sealed class JoyStick : Behaviour
     public bool startPing = true;
     public int averagePing;
 
+    /// <summary>Where the tap marker's template comes from (the resource manager unless a test sets another).</summary>
+    public IObjectAssetSource assets = ResourceAssetSource.Instance;
+
     private static readonly Vector4 Red = new(1, 0.2f, 0.2f, 1), Green = new(0.3f, 1, 0.3f, 1), Yellow = new(1, 0.9f, 0.2f, 1);
 
     // the marker's first load is in flight; the point the latest tap asked for meanwhile
@@ -231,8 +234,7 @@ public sealed class JoyStick : Behaviour
             _fxPoint = point;
             if (_fxLoading) return;
             _fxLoading = true;
-            if (LuaManager.Resource is not { } resources) { _fxLoading = false; return; }
-            resources.LoadPrefab(ClickFxFolder, ClickFxName, asset =>
+            assets.Load(ClickFxFolder, ClickFxName, asset =>
             {
                 _fxLoading = false;
                 if (!this.IsAlive() || asset is not GameObject template || clickFx.IsAlive()) return;
@@ -240,6 +242,11 @@ public sealed class JoyStick : Behaviour
                 clickFx.Transform.Position = _fxPoint;
                 clickFx.SetActive(true);
                 Invoke(nameof(CancelShow), 1.5f);
+            }, error =>
+            {
+                // a marker that cannot load is tried again at the next tap
+                _fxLoading = false;
+                Log.Warning("tap marker " + ClickFxFolder + ClickFxName + ": " + error);
             });
             return;
         }

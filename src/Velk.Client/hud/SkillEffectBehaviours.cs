@@ -150,16 +150,24 @@ public sealed class SkillJoyStickEffectMove : SkillJoyStickEffectDataBase
         {
             skillJoyStickEffectData = GetComponent<SkillJoyStickEffectData>();
             // without a skill row the columns read as absent: speed 0
-            missile_speed = (skillJoyStickEffectData?.DataTable?.GetInt("missile_speed") ?? 0) / 1000f;
+            missile_speed = Column(skillJoyStickEffectData?.DataTable, "missile_speed") / 1000f;
         }
         NearestObjects = Targeter;
         if (Targeter.IsAlive())
             TargetPos = Targeter!.Position;
         else
         {
-            float distance = (skillJoyStickEffectData?.DataTable?.GetInt("distance") ?? 0) / 1000f;
+            float distance = Column(skillJoyStickEffectData?.DataTable, "distance") / 1000f;
             TargetPos = attacker.Position + attacker.Forward * distance;
         }
+    }
+
+    /// <summary>An integer column of a downloaded row; absent or unreadable (text, a table) counts as 0.</summary>
+    private static int Column(LuaTable? row, string name)
+    {
+        if (row == null) return 0;
+        try { return row.GetInt(name); }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException) { return 0; }
     }
 
     protected override void Update()

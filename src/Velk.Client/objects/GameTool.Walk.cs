@@ -24,4 +24,12 @@ public static partial class GameTool
         if (tarTrans == null || !tarTrans.GameObject.IsAlive()) return;
         LookAtTarget(myTrans, tarTrans.Position, isSmoothRotation);
     }
+
+    /// <summary>Turns <paramref name="myTrans"/> to look straight at a point (pitch included).</summary>
+    public static void LookAtTarget3D(Transform myTrans, Vector3 point)
+    {
+        var d = point - myTrans.Position;
+        if (!(d.LengthSquared() >= 1e-10f) || !float.IsFinite(d.LengthSquared())) return;
+        myTrans.LookAt(point);
+    }
 }

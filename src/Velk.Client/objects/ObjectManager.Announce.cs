@@ -3,6 +3,7 @@ using System.Numerics;
 using Velk.Client.Actors;
 using Velk.Client.Core.Lua;
 using Velk.Client.Core.Values;
+using Velk.Client.Scene;
 using Velk.Client.Shared;
 using Velk.Engine.Core;
 using Velk.Engine.Navigation;

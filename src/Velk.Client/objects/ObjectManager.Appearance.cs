@@ -64,7 +64,7 @@ public partial class ObjectManager
         if (sd.pkState != p.pkState && sd.pkStateSpecified && IsMainPlayer(uid))
         {
             p.pkState = sd.pkState;
-            LuaManager.Scene?.SetPkType((EnumType.PKType)sd.pkState);
+            LuaManager.Scene?.SetPkType(sd.pkState);
         }
         // 11 to 22: status and head-bar values
         if (sd.pkValue != p.pkValue && sd.pkValueSpecified)

@@ -19,20 +19,4 @@ public static class ObjectManagerAppearanceStandIns
     /// <summary>The controller among the local player's root's descendants, inactive ones included.</summary>
     public static MainPlayerAniController? GetMainPlayerAniController(this ObjectManager om) =>
         om.mainPlayerData.mySelf.IsAlive() ? om.mainPlayerData.mySelf!.GetComponentInChildren<MainPlayerAniController>(true) : null;
-
-    public static void SetMainPlayerRide(this ObjectManager om, byte rideID, BaseAniController? pac)
-    {
-        if (!om.mainPlayerData.mySelf.IsAlive()) return;
-        om.SetPlayeRide(om.mainPlayerData.mySelf!, pac, om.mainPlayerData.baseData.showData.uid, rideID, false, false);
-    }
-}
-
-/// <summary>Stand-in for the scene manager's PK setter (an instance method of the name takes precedence).</summary>
-public static class SceneManagerPkStandIn
-{
-    public static void SetPkType(this Velk.Client.Scene.SceneManager scene, EnumType.PKType pkType)
-    {
-        Velk.Client.Core.Values.Globals.Instance.pkType = pkType;
-        Velk.Client.Core.Framework.Messenger.Broadcast("E_ChangePKType");
-    }
 }

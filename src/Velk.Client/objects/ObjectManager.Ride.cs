@@ -152,7 +152,7 @@ public partial class ObjectManager
         var pac = this.GetMainPlayerAniController();
         if (mainPlayerData.baseData.showData.rideID != 0)
         {
-            this.SetMainPlayerRide(0, pac);
+            if (pac != null) SetMainPlayerRide(0, pac);
             ScriptCalls.Call("MainCtrl.OnRide");
         }
         return pac;

@@ -10,6 +10,13 @@ public static class ObjectScriptExports
         new("ObjectManager", typeof(ObjectManager),
             "SetPlayerAutoFight", "SetSelectUID", "SetNearestTarget", "ShowPkList", "StartAutoDropUp",
             "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp",
+            "SetMainPlayerMainData", "SetMainPlayerHp", "SetMainPlayerStopPathfinding", "AddMainPlayerSkillID",
+            "RemoveMainPlayerSkillID", "IsMainPlayerCanAction", "MainPlayerDoNoting", "GetMainPlayerHp", "GetMainPlayerHpMax",
+            "GetMonster", "GetMonsterByModelID", "GetPlayerPos", "GetPlayerName", "GetPlayerCurHp", "GetPlayerMaxHp",
+            "GetPlayerHpProgress", "GetPlayerJob", "GetPlayerSex", "GetPlayerJingJieType", "GetPlayerJingJieLevel",
+            "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
+            "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
+            "ShowJiangShenBossEffect",
             "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }

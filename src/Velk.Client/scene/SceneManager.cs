@@ -131,6 +131,7 @@ public partial class SceneManager : Manager
         Messenger.AddListener("E_InterruptTrans", OnInterruptTrans);
         Messenger.AddListener<ushort, bool>("E_BigSkill", OnBigSkill);
         SceneLoader.SceneLoaded += OnSceneLoaded;
+        RegisterNavCommands();
     }
 
     protected override void OnDestroy()
@@ -489,10 +490,6 @@ public partial class SceneManager : Manager
         path?.ClearCorners();
         CallScript("Network.OnNavMeshEnd", interrupted);
     }
-
-    // the handlers below are reached by their events; their work belongs to the combat, story and trigger sides
-    private void OnReceiveBattleState(bool inBattle) { }
-    private void OnSkillCD(EnumType.AniStateType state, int skillId) { }
 
     // ------------------------------------------------------------------ helpers
 

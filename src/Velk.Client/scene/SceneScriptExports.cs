@@ -18,7 +18,9 @@ public static class SceneScriptExports
             "PlaySoundEffect", "SetLockCamera", "SetPkType=SetPkTypeForScript", "SetInterruptTransFlag", "ResetHideAllUIFlag",
             "SetSelectPlayerFirst", "BattleEnd", "Set3DText",
             "IsCanFindNearestObjects", "FindNearestObjects", "ClearNearestTargets", "IsCanFindNearestDropItems",
-            "FindNearestDropItems", "ClearNearestDropItems");
+            "FindNearestDropItems", "ClearNearestDropItems",
+            "GoTargetPos", "CalTargetPos", "GetNavPathCorners", "ResetPath", "IsInvalidPath", "SetStopDistance",
+            "PointToTarget", "HideNavAni", "nav");
 
     /// <summary>The spawner's members the scripts see.</summary>
     public static readonly ScriptClass SpawnerRow =

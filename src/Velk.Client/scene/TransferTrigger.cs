@@ -18,13 +18,18 @@ public class TransferTrigger : Behaviour
     public Vector3 originalPos;
     public Action? action;
 
+    private bool _walking;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (!SafeAreaTrigger.IsLocalPlayer(other)) return;
         var player = other.GameObject;
+        if (player.GetComponentInParent<NavAgent>() is not { } agent) return;
         targetPos = player.GetComponentInParent<MainPlayerMoveCtrl>()?.GetTargetPos() ?? player.Transform.Position;
         originalPos = player.Transform.Position;
-        if (player.GetComponentInParent<NavAgent>() is { } agent) agent.Enabled = false;
+        // only a walk under way is resumed or ended on leaving
+        _walking = agent.Enabled && agent.HasPath;
+        agent.Enabled = false;
         action?.Invoke();
     }
 
@@ -33,7 +38,8 @@ public class TransferTrigger : Behaviour
     protected override void OnTriggerExit(Collider other)
     {
         if (!SafeAreaTrigger.IsLocalPlayer(other)) return;
-        if (other.GameObject.GetComponentInParent<NavAgent>() is not { } agent) return;
+        if (other.GameObject.GetComponentInParent<NavAgent>() is not { } agent || !_walking) return;
+        _walking = false;
         agent.Enabled = true;
         if (Vector3.Distance(originalPos, targetPos) >= 10f)
         {

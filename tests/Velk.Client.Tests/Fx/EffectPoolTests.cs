@@ -22,7 +22,7 @@ public sealed class EffectPoolTests : IDisposable
     public EffectPoolTests()
     {
         Layers.SetName(21, "Effect");
-        f.Lua.DoString("Tables.skillData = { [1200] = { action_speed = 1.5 }, [1300] = { }, [1400] = { action_speed = 1 } }");
+        f.Lua.DoString("Tables.skillData = { [1200] = { action_speed = 1.5 }, [1300] = { }, [1400] = { action_speed = 1 }, [1500] = { action_speed = \"fast\" } }");
         AppFacade.Instance.AddManager<ObjPoolManager>(ManagerName.ObjPool);
         pools = LuaManager.ObjPool!;
         pools.assets = f.Assets;
@@ -162,6 +162,7 @@ public sealed class EffectPoolTests : IDisposable
     [InlineData(1200, true, 2.0f)]  // action speed 1.5: a 3 s life lasts 2 s
     [InlineData(1400, true, 3.0f)]
     [InlineData(1300, true, 3.0f)]  // no speed column: counts as 1 (0 froze the effect)
+    [InlineData(1500, true, 3.0f)]  // a speed the row holds as text: the same
     [InlineData(1200, false, 3.0f)] // without a hang point the speed is not read
     public void The_lifetime_follows_the_action_speed_of_effects_with_a_hang_point(int skill, bool hang, float life)
     {
@@ -176,7 +177,7 @@ public sealed class EffectPoolTests : IDisposable
         float start = Time.GameTime;
         Assert.True(f.Host.RunUntil(() => !pool.IsSpawned(inst), 400));
         Assert.InRange(Time.GameTime - start, life - 0.05f, life + 0.05f);
-        Assert.Equal(skill == 1300 && hang ? 1 : 0, log.Warnings.Count(w => w.Contains("action_speed", StringComparison.Ordinal)));
+        Assert.Equal(skill is 1300 or 1500 && hang ? 1 : 0, log.Warnings.Count(w => w.Contains("action_speed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ using Velk.Testing;
 
 namespace Velk.Client.Tests.Net;
 
-/// <summary>The network manager on a stepped clock, with script calls caught at the network seam.</summary>
+/// <summary>The network manager on a stepped clock, with script calls caught at the network seam (the process-wide recorder).</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class NetworkManagerTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -71,9 +71,11 @@ public sealed class ObjectManagerTests : IDisposable
         Assert.Equal("team", Velk.Client.Hud.HeadInfoMgr.inst.teamNames[77]);
 
         // a second load end while the player lives builds nothing
+        var requested = f.Assets.Requests.Count;
+        Assert.Equal(4, f.Assets.Requests.Count(r => !r.StartsWith("effect/", StringComparison.Ordinal)));
         Messenger.Broadcast("E_LoadSceneEnd");
         f.Host.Run(3);
-        Assert.Equal(4, f.Assets.Requests.Count);
+        Assert.Equal(requested, f.Assets.Requests.Count);
         Assert.Equal(1, f.LoadEnds);
     }
 

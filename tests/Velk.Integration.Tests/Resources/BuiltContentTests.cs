@@ -35,6 +35,8 @@ public sealed class BuiltContentTests : IDisposable
         var report = new ContentBuilder(ClientResourceFixture.RepoContent(), outDir).Build();
         Assert.True(report.Ok, string.Join("\n", report.Errors));
         using var host = new HeadlessHost();
+        // the client's own component types, as the client registers them for its world
+        Velk.Client.Boot.ClientComponents.Register(host.World.Components);
         var manifest = BundleManifestData.Parse(BundleArchive.TryOpen(Path.Combine(outDir, "StreamingAssets"), out _)!.ReadAsset(BundleFormat.ManifestAssetName)!);
         // dependencies first, so references resolve
         var order = new List<string>();

@@ -91,11 +91,19 @@ public sealed class RigAnimationTests : IDisposable
             Assert.Contains(agent.actionList, a => a.cameraZoomData.speed < 0);
             GameObject.Destroy(model);
         }
-        // the job pools' effect lists ship empty
+        // each job pool has one effect per fire point of its body's action of that state, every template present
+        foreach (var fx in Directory.GetFiles(Path.Combine(_built, "effect", "skill"), "*.pkg3d")) Load("effect/skill/" + Path.GetFileName(fx));
         foreach (var pool in new[] { "111101", "112101", "113101", "common", "121031" })
         {
             Load($"config/effect/{pool}.pkg3d");
-            Assert.Empty(AssetBundle.GetLoaded($"config/effect/{pool}.pkg3d")!.LoadAsset<EffectAgent>(pool)!.effectList);
+            var effects = AssetBundle.GetLoaded($"config/effect/{pool}.pkg3d")!.LoadAsset<EffectAgent>(pool)!.effectList;
+            Assert.NotEmpty(effects);
+            Assert.All(effects, e => Assert.All(e.effectSubData, sub => Assert.NotNull(sub.effectObj)));
+            if (!Bodies.Contains(pool)) continue;
+            Load($"config/action/{pool}.pkg3d");
+            var actions = AssetBundle.GetLoaded($"config/action/{pool}.pkg3d")!.LoadAsset<ActionAgent>(pool)!.actionList;
+            foreach (var e in effects)
+                Assert.Equal(actions.Single(a => a.aniStateType == e.aniStateType).actionFireDatas.Count, e.effectSubData.Count);
         }
     }
 

@@ -28,7 +28,7 @@ public static class ScriptExports
             "AppContentPath", "CalcStringCount", "ClearMemory", "CollectLuaGC", "CommonIsLoadEnd", "CountSize",
             "CurLoadSchedule", "DataPath", "Decode", "DownloadDataPath", "Encode", "Float", "GCCollect",
             "GetAssetBundlePath", "GetAssetBundlePathByWWW", "GetFileText", "GetFloat", "GetHeapMemory", "GetInt",
-            "GetKey", "GetPath", "GetRelativePath", "GetString", "GetTimeStamp", "HasFlag", "ItemName", "HasKey", "HashToMD5Hex",
+            "GetKey", "GetPath", "AddJoyjstick", "RemoveJoyjstick", "GetRelativePath", "GetString", "GetTimeStamp", "HasFlag", "ItemName", "HasKey", "HashToMD5Hex",
             "InsertFlag", "Int", "IsExistLuaFile", "IsInBattle", "IsInPk", "IsLoadEnd", "IsNet", "IsNumeric", "IsWifi", "Log", "LogError",
             "LogWarning", "Login", "Long", "LuaCount", "MEMORY_DIVIDER", "NetAvailable", "ParseEnumToInt", "PrintMemory",
             "QuitGame", "Random", "RemoveData", "RemoveFlag", "ReturnBackLogin", "SetFloat", "SetInt", "SetQualityLevel",

@@ -10,6 +10,7 @@ public static class StandardWorld
         // features register here, one line each, in the order they answer frames
         world.Features.Add(new MoveFeature());
         world.Features.Add(new PortalFeature());
+        world.Features.Add(new CombatFeature());
         world.Features.Add(new ShowcaseFeature());
         return world;
     }
