@@ -77,6 +77,59 @@ public sealed class AppearanceTests
         AssertNothingLeftAtTheRoot(c);
     }
 
+    [Fact]
+    public async Task The_ride_button_seats_the_local_player_and_the_show_case_timeline_applies_each_change()
+    {
+        var c = await Enter1001();
+        await using var _ = c;
+        var om = LuaManager.Object!;
+        var me = om.mainPlayerData.mySelf!;
+        long myUid = om.mainPlayerData.baseData.showData.uid;
+        var rides = new List<(long, byte, bool)>();
+        Messenger.AddListener<long, byte, bool>("E_UpdatePlayerRide", (u, p, r) => rides.Add((u, p, r)));
+        Assert.True(c.StepUntil(() => me.Transform.Find("model") != null && ShowcaseDressed(c)), "not dressed\n" + c.Errors);
+
+        // the ride request the ride button sends: mount 1, then back on foot
+        LuaManager.Lua!.GetLuaState()!.DoString("MainCtrl.RequestRide()");
+        Assert.True(c.StepUntil(() => me.Transform.Find("mount/ride/model") != null), "the local player did not mount\n" + c.Errors);
+        Assert.Contains((myUid, (byte)0, true), rides);
+        Assert.Equal(new Vector3(0, -1, 0), me.Transform.Find("mount/ride/model/buffPoint")!.LocalPosition);
+        LuaManager.Lua!.GetLuaState()!.DoString("MainCtrl.RequestRide()");
+        Assert.True(c.StepUntil(() => me.Transform.Find("model") != null && me.Transform.Find("mount")?.GameObject.ActiveSelf != true), "no dismount\n" + c.Errors);
+        Assert.Equal(Vector3.Zero, me.Transform.Find("model/buffPoint")!.LocalPosition);
+
+        var sc = Showcase(c)!;
+        long uid = sc.GetComponent<Player>()!.uid;
+        var ownBody = sc.Transform.Find("mount/ride/model/body")!.GameObject.GetComponent<MeshFilter>()!.SharedMesh;
+        Func<bool>[] after =
+        [
+            () => sc.Transform.Find("mount")?.GameObject.GetComponent<MountAniController>()?.rideID == 2 && sc.Transform.Find("mount/ride/model") != null,
+            () => sc.Transform.Find("model") != null && sc.Transform.Find("mount")?.GameObject.ActiveSelf != true,
+            () => Body(sc) is { } b && b.DrawMesh != null && !ReferenceEquals(b.DrawMesh, ownBody),
+            () => Body(sc) is { } b && ReferenceEquals(b.DrawMesh, ownBody),
+            () => sc.Transform.Find("changeModel")?.GameObject.ActiveSelf == true && sc.Transform.Find("model")?.GameObject.ActiveSelf == false,
+            () => sc.Transform.Find("changeModel")?.GameObject.ActiveSelf == false && sc.Transform.Find("model")?.GameObject.ActiveSelf == true,
+            () => om.petDic.TryGetValue(uid, out var p) && !p.ActiveSelf,
+            () => om.petDic.TryGetValue(uid, out var p) && p.ActiveSelf,
+            () => sc.Transform.Find("mount")?.GameObject.GetComponent<MountAniController>()?.rideID == 1 && sc.Transform.Find("mount/ride/model") != null,
+        ];
+        for (int i = 0; i < after.Length; i++)
+        {
+            Assert.True(c.StepUntil(after[i], 30_000), $"change {i} ({ShowcaseFeature.Timeline[i]}) did not show\n" + c.Errors);
+            c.Host.Run(30);
+            var model = ObjectManager.FindModel(sc)!;
+            foreach (var bone in new[] { "WP_L", "WP_R", "WP_B", "WP_A", "wing" }) Assert.True(Children(model.Find(bone)) <= 1, bone);
+            foreach (var p in SpiritPoints) Assert.Equal(1, Children(model.Find(p)));
+            Assert.Equal(("pet_1_" + uid, "flyPet_1_" + uid), (om.petDic[uid].Name, om.flyPetDic[uid].Name));
+            AssertNothingLeftAtTheRoot(c);
+        }
+    }
+
+    private static SkinnedMeshRenderer? Body(GameObject sc) => ObjectManager.FindModel(sc)?.Find("body")?.GameObject.GetComponent<SkinnedMeshRenderer>();
+
+    private static bool ShowcaseDressed(BootClient c) =>
+        Showcase(c) is { } sc && sc.Transform.Find("mount/ride/model") != null && SpiritPoints.All(p => Children(sc.Transform.Find("mount/ride/model/" + p)) == 1);
+
     private static readonly string[] AppearanceAssets = ["wp_", "fx_wp_", "190001", "180001", "180002", "191001", "191002", "195001", "195002", "195003", "195004", "111102", "120151"];
 
     // no appearance instance outside a player's tree (a load dropped half-way would leave one there)
