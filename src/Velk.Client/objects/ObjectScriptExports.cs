@@ -16,7 +16,8 @@ public static class ObjectScriptExports
             "GetPlayerHpProgress", "GetPlayerJob", "GetPlayerSex", "GetPlayerJingJieType", "GetPlayerJingJieLevel",
             "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
             "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
-            "ShowJiangShenBossEffect",
+            "ShowJiangShenBossEffect", "SetPlayerCamp", "SetPlayerZhenYing", "SetPlayerBangPai", "SetPlayerTeam", "SetPlayerName",
+            "SetYuXiCaiJiState",
             "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }
