@@ -20,8 +20,11 @@ public sealed class ShowcaseFeature : ISceneFeature
         ("ride", 2), ("ride", 0), ("clothes", 2), ("clothes", 1), ("change", 1), ("change", 0), ("pet", 0), ("pet", 1), ("ride", 1),
     ];
 
-    /// <summary>The loop the show-case player walks (x, z).</summary>
-    public static readonly (float X, float Z)[] Loop = [(-6, 4), (-6, -2), (-1, -2), (-1, 4)];
+    /// <summary>
+    /// The loop the show-case player walks (x, z), starting from its last corner: off to the local
+    /// player's left, clear of the entry point's view and of its way forward.
+    /// </summary>
+    public static readonly (float X, float Z)[] Loop = [(-3, 6), (-3, -1), (-9, -1), (-9, 6)];
 
     private readonly object gate = new();
     private readonly Dictionary<int, long> showcase = [];
