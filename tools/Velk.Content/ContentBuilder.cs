@@ -356,7 +356,9 @@ public sealed class ContentBuilder
             var modelPlan = Get(plans, (folder + rigName).ToLowerInvariant() + BundleFormat.Extension);
             AddAsset(modelPlan, rigName, AssetKind.Template, file, report,
                 () => RigGenerator.Generate(File.ReadAllBytes(file), rigName));
-            if (RigGenerator.IsAnimated(RigGenerator.KindOf(File.ReadAllBytes(file)))) AddRigAnimation(plans, modelPlan, rigName, file, report);
+            var rigKind = RigGenerator.KindOf(File.ReadAllBytes(file));
+            if (rigKind == "humanoid") AddRigAnimation(plans, modelPlan, rigName, file, report);
+            else if (rigKind == "quadruped") AddQuadrupedAnimation(plans, modelPlan, rigName, file, report);
             return;
         }
         if (fileName.EndsWith(".fxset.json", StringComparison.OrdinalIgnoreCase))
@@ -393,6 +395,31 @@ public sealed class ContentBuilder
             () => RigAnimation.Override(rigName));
         AddAsset(Get(plans, ("Config/action/" + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.Records, file, report,
             () => RigAnimation.ActionConfig(rigName, withSound));
+    }
+
+    /// <summary>
+    /// What a quadruped rig brings besides its template: its clips, the shared base controller
+    /// "animator/quadruped" with its clips (once), the override and its action configuration (the bite,
+    /// with the rig's "attackSkill", 2001 by default).
+    /// </summary>
+    private void AddQuadrupedAnimation(SortedDictionary<string, Plan> plans, Plan modelPlan, string rigName, string file, BuildReport report)
+    {
+        int skill = 2001;
+        if (System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllBytes(file), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })
+            is System.Text.Json.Nodes.JsonObject rig && rig["attackSkill"] is { } s) skill = s.GetValue<int>();
+        foreach (var (clip, json) in QuadrupedAnimation.Clips())
+            AddAsset(modelPlan, clip, AssetKind.AnimationClip, file, report, () => json);
+        var basePlan = Get(plans, QuadrupedAnimation.BaseBundle + BundleFormat.Extension);
+        if (basePlan.Assets.Count == 0)
+        {
+            AddAsset(basePlan, QuadrupedAnimation.BaseName, AssetKind.AnimatorController, file, report, QuadrupedAnimation.BaseController);
+            foreach (var (clip, json) in QuadrupedAnimation.Clips())
+                AddAsset(basePlan, clip, AssetKind.AnimationClip, file, report, () => json);
+        }
+        AddAsset(Get(plans, ("animatorOverride/character/" + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.AnimatorOverride, file, report,
+            () => QuadrupedAnimation.Override(rigName));
+        AddAsset(Get(plans, ("Config/action/" + rigName).ToLowerInvariant() + BundleFormat.Extension), rigName, AssetKind.Records, file, report,
+            () => QuadrupedAnimation.ActionConfig(rigName, skill));
     }
 
     /// <summary>Asset name and kind of a source file, from its (compound) extension.</summary>

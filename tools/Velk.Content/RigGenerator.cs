@@ -61,7 +61,7 @@ public static class RigGenerator
     };
 
     /// <summary>Rig kinds whose template carries an animator and whose clips the generator makes.</summary>
-    public static bool IsAnimated(string kind) => kind == "humanoid";
+    public static bool IsAnimated(string kind) => kind is "humanoid" or "quadruped";
 
     /// <summary>Rig kinds that carry an animator and skinned parts but whose controller and clips are authored as content.</summary>
     public static bool HasAuthoredAnimation(string kind) => kind is "npc" or "quadruped" or "mount";

@@ -11,9 +11,13 @@ function PlayerInfoManager.GetMainPlayerTP()
   return 100
 end
 
--- The local player's job (1 to 3), as the login chose it.
+-- The local player's job (1 to 3) from its record; 1 before the player is built.
 function PlayerInfoManager.GetMainPlayerJob()
-  return PlayerInfoManager.job or 1
+  local objects = LuaManager.Object
+  local job = 0
+  if objects ~= nil and LoginCtrl ~= nil and LoginCtrl.uid ~= nil then job = objects:GetPlayerJob(LoginCtrl.uid) end
+  if job == nil or job < 1 then return 1 end
+  return job
 end
 
 return PlayerInfoManager

@@ -362,6 +362,7 @@ public class MainPlayerMoveCtrl : RealTimeMoveCtrl
     /// <summary>The server's moves of the local player: a stand move places it, any other sets its walking speed.</summary>
     public void OnReceiveObjectMove(E_ObjectMoveData d)
     {
+        if (!aniCtrl.IsAlive()) aniCtrl = GetComponentInChildren<BaseAniController>();
         if (d.objectType != 100 || !aniCtrl.IsAlive() || d.uid != aniCtrl!.uid) return;
         if (d.moveType == 2)
         {

@@ -78,12 +78,14 @@ public class PlayerMoveCtrl : Behaviour
     public void OnReceiveObjectMove(E_ObjectMoveData d)
     {
         if (navMeshAgent == null || !GameObject.ActiveSelf) return;
-        if (aniCtrl != null && aniCtrl.IsAlive() && aniCtrl.IsDead())
+        bool mine = d.uid == uid && d.objectType == (int)objectType;
+        // every mover hears every record: the state test runs only when it can change something
+        if ((mine || navMeshAgent.Enabled) && aniCtrl != null && aniCtrl.IsAlive() && aniCtrl.IsDead())
         {
             if (navMeshAgent.Enabled) navMeshAgent.Enabled = false;
             return;
         }
-        if (d.uid != uid || d.objectType != (int)objectType) return;
+        if (!mine) return;
         if (!Usable(d)) return;
         speed = Math.Clamp(d.moveSpeed, 0f, MaxSpeed);
         targetPos = new Vector3(d.posX, d.posY, d.posZ);

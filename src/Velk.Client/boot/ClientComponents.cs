@@ -41,6 +41,7 @@ public static class ClientComponents
         registry.Register<Velk.Client.Fx.Cloud>();
         registry.Register<Velk.Client.Fx.Cone>();
         registry.Register<Velk.Client.Fx.AboutVFXGhostTrail>();
+        registry.Register<Velk.Client.Fx.TrRotate>();
         // effect objects: lifetimes, particle speed, skill effect behaviours
         registry.Register<Velk.Client.Fx.Delay>();
         registry.Register<Velk.Client.Fx.DelayDestroy>();

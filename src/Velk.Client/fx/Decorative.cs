@@ -267,7 +267,9 @@ public sealed class watermovement2 : Behaviour
 
 /// <summary>
 /// Heaves the vertices of its mesh by a sine of time and position plus Perlin noise. It works on
-/// its own copy of the mesh, so other objects drawing the same mesh stay still.
+/// its own copy of the mesh, so other objects drawing the same mesh stay still. Vertices of a
+/// grid share their sine phase (x + y + z) and noise point (x, y) with many others, so each frame
+/// works out every distinct phase and point once.
 /// </summary>
 public sealed class Waves : Behaviour
 {
@@ -277,6 +279,11 @@ public sealed class Waves : Behaviour
     [NotCloned] public Mesh? mesh;
     [NotCloned] public Vector3[]? height;
     [NotCloned] private Vector3[]? _moved;
+    // per vertex: the index of its phase and of its noise point; per frame: their values
+    [NotCloned] private int[] _phaseOf = [], _pointOf = [];
+    [NotCloned] private float[] _phases = [], _sines = [];
+    [NotCloned] private Vector2[] _points = [];
+    [NotCloned] private float[] _noise = [];
 
     protected override void Start()
     {
@@ -288,22 +295,45 @@ public sealed class Waves : Behaviour
         filter.SharedMesh = mesh;
     }
 
-    protected override void Update()
+    private void TakeHeights()
     {
-        if (mesh == null) return;
-        if (height == null)
-        {
-            height = (Vector3[])mesh.Vertices.Clone();
-            _moved = new Vector3[height.Length];
-        }
-        var t = Time.GameTime;
-        var drift = MathF.Sin(t * 0.1f);
-        var moved = _moved!;
+        height = (Vector3[])mesh!.Vertices.Clone();
+        _moved = new Vector3[height.Length];
+        _phaseOf = new int[height.Length];
+        _pointOf = new int[height.Length];
+        var phases = new Dictionary<float, int>();
+        var points = new Dictionary<Vector2, int>();
         for (var i = 0; i < height.Length; i++)
         {
             var v = height[i];
-            var y = v.Y + MathF.Sin(t * speed + v.X + v.Y + v.Z) * scale + MathUtil.PerlinNoise(v.X, v.Y + drift) * power;
-            moved[i] = new Vector3(v.X, y, v.Z);
+            var phase = v.X + v.Y + v.Z;
+            if (!phases.TryGetValue(phase, out var p)) phases[phase] = p = phases.Count;
+            var point = new Vector2(v.X, v.Y);
+            if (!points.TryGetValue(point, out var q)) points[point] = q = points.Count;
+            _phaseOf[i] = p;
+            _pointOf[i] = q;
+        }
+        _phases = [.. phases.OrderBy(static e => e.Value).Select(static e => e.Key)];
+        _points = [.. points.OrderBy(static e => e.Value).Select(static e => e.Key)];
+        _sines = new float[_phases.Length];
+        _noise = new float[_points.Length];
+    }
+
+    protected override void Update()
+    {
+        if (mesh == null) return;
+        if (height == null) TakeHeights();
+        var t = Time.GameTime;
+        var drift = MathF.Sin(t * 0.1f);
+        var turn = t * speed;
+        for (var k = 0; k < _phases.Length; k++) _sines[k] = MathF.Sin(turn + _phases[k]) * scale;
+        for (var k = 0; k < _points.Length; k++) _noise[k] = MathUtil.PerlinNoise(_points[k].X, _points[k].Y + drift) * power;
+        var moved = _moved!;
+        var h = height!;
+        for (var i = 0; i < h.Length; i++)
+        {
+            var v = h[i];
+            moved[i] = new Vector3(v.X, v.Y + _sines[_phaseOf[i]] + _noise[_pointOf[i]], v.Z);
         }
         mesh.Vertices = moved;
         mesh.RecalculateNormals();

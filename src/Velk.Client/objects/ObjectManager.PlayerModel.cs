@@ -25,36 +25,36 @@ public partial class ObjectManager
         if (row == null)
         {
             Util.LogError("modelData 没有配置modelID: " + modelID);
-            EndBuild(EnumType.ObjectType.PLAYER);
+            EndPlayerBuild(obj);
             return;
         }
         string model = ColumnName(row, "model"), animation = ColumnName(row, "animation"), action = ColumnName(row, "action"), effect = ColumnName(row, "effect");
         assets.Load("model/", model,
-            a => PlayerChainStep("model " + model, () => OnPlayerModel(modelID, obj, playerData, a, animation, action, effect)),
-            e => PlayerChainFailed("model/" + model, e));
+            a => PlayerChainStep(obj, "model " + model, () => OnPlayerModel(modelID, obj, playerData, a, animation, action, effect)),
+            e => PlayerChainFailed(obj, "model/" + model, e));
     }
 
-    private void PlayerChainStep(string what, Action step)
+    private void PlayerChainStep(GameObject obj, string what, Action step)
     {
         try { step(); }
         catch (Exception ex)
         {
             Log.Error("player " + what + ": " + ex);
-            EndBuild(EnumType.ObjectType.PLAYER);
+            EndPlayerBuild(obj);
         }
     }
 
-    private void PlayerChainFailed(string asset, string error)
+    private void PlayerChainFailed(GameObject obj, string asset, string error)
     {
         Log.Warning("player asset " + asset + " failed: " + error);
-        EndBuild(EnumType.ObjectType.PLAYER);
+        EndPlayerBuild(obj);
     }
 
     private void OnPlayerModel(int modelID, GameObject obj, E_PlayerData data, object asset, string animation, string action, string effect)
     {
         // the root went (the player left for good): the chain ends and the queue goes on
-        if (!obj.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
-        if (asset is not GameObject template) { PlayerChainFailed("model/" + modelID, "not a model template"); return; }
+        if (!obj.IsAlive()) { EndPlayerBuild(obj); return; }
+        if (asset is not GameObject template) { PlayerChainFailed(obj, "model/" + modelID, "not a model template"); return; }
         var model = GameObject.Instantiate(template);
         model.SetActive(false);
         if (!data.showData.bModel) ChangeModelShader(modelID, model);
@@ -78,22 +78,22 @@ public partial class ObjectManager
         else ctrl = model.AddComponent<PlayerAniController>();
 
         assets.Load("animatorOverride/character/", animation,
-            a => PlayerChainStep("override " + animation, () => OnPlayerOverride(obj, model, ctrl, data, a, action, effect)),
-            e => PlayerChainFailed("animatorOverride/character/" + animation, e));
+            a => PlayerChainStep(obj, "override " + animation, () => OnPlayerOverride(obj, model, ctrl, data, a, action, effect)),
+            e => PlayerChainFailed(obj, "animatorOverride/character/" + animation, e));
     }
 
     private void OnPlayerOverride(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string action, string effect)
     {
-        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (!model.IsAlive()) { EndPlayerBuild(obj); return; }
         if (model.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = asset as RuntimeAnimatorController;
         assets.Load("Config/action/", action,
-            a => PlayerChainStep("action " + action, () => OnPlayerActions(obj, model, ctrl, data, a, effect)),
-            e => PlayerChainFailed("Config/action/" + action, e));
+            a => PlayerChainStep(obj, "action " + action, () => OnPlayerActions(obj, model, ctrl, data, a, effect)),
+            e => PlayerChainFailed(obj, "Config/action/" + action, e));
     }
 
     private void OnPlayerActions(GameObject obj, GameObject model, BaseAniController ctrl, E_PlayerData data, object asset, string effect)
     {
-        if (!model.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+        if (!model.IsAlive()) { EndPlayerBuild(obj); return; }
         var show = data.showData;
         if (show.weddingStatus != 1) model.SetActive(true);
         LoadBuff(show.uid, data.buffDataList);
@@ -102,7 +102,7 @@ public partial class ObjectManager
         if (asset is ActionAgent agent) ctrl.SetActionList(agent.actionList);
         else Log.Warning("player " + show.uid + ": action configuration is not an action list");
         SetPlayerShowData(show.uid, show);
-        EndBuild(EnumType.ObjectType.PLAYER);
+        EndPlayerBuild(obj);
         if (!obj.IsAlive()) return;
         if (obj.GetComponent<Player>() is { } player)
         {
@@ -185,12 +185,12 @@ public partial class ObjectManager
         int modelID = playerData.sex * 1000 + show.weaponID;
         var pos = new Vector3(playerData.posX, playerData.posY, playerData.posZ);
         if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z) || !float.IsFinite(playerData.angle)) return;
-        BeginBuild(EnumType.ObjectType.PLAYER, "model " + modelID);
-        var root = new GameObject(modelID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + uid.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = "Enmity" };
+                var root = new GameObject(modelID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + uid.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = "Enmity" };
         root.Transform.SetParent(playerPoint!.Transform, false);
         root.Transform.Position = pos;
         root.Transform.Rotation = Velk.Engine.Core.MathUtil.FromEuler(new Vector3(0, playerData.angle, 0));
         if (Layers.NameToLayer("Player") is var layer and >= 0) root.Layer = layer;
+        HoldPlayerBuild(root);
         var row = AppearanceRow(modelID, "modelData");
         string model = ColumnName(row, "model"), animation = ColumnName(row, "animation"), action = ColumnName(row, "action"), effect = ColumnName(row, "effect");
         root.AddComponent<RealTimeMoveCtrl>();
@@ -229,22 +229,22 @@ public partial class ObjectManager
         var ai = root.AddComponent<AIManager>();
         ai.bRobot = true;
         ai.Enabled = false;
-        assets.Load("model/", model, a => PlayerChainStep("robot model " + model, () =>
+        assets.Load("model/", model, a => PlayerChainStep(root, "robot model " + model, () =>
         {
-            if (!root.IsAlive() || a is not GameObject template) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+            if (!root.IsAlive() || a is not GameObject template) { EndPlayerBuild(root); return; }
             var m = GameObject.Instantiate(template);
             m.SetActive(false);
             m.Name = "model";
             AttachAtOrigin(m, root.Transform);
             SetLayerRecursively(m, root.Layer);
             AttachAtOrigin(new GameObject("buffPoint"), m.Transform);
-            assets.Load("animatorOverride/character/", animation, o => PlayerChainStep("robot override " + animation, () =>
+            assets.Load("animatorOverride/character/", animation, o => PlayerChainStep(root, "robot override " + animation, () =>
             {
-                if (!m.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+                if (!m.IsAlive()) { EndPlayerBuild(root); return; }
                 if (m.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = o as RuntimeAnimatorController;
-                assets.Load("Config/action/", action, cfg => PlayerChainStep("robot actions " + action, () =>
+                assets.Load("Config/action/", action, cfg => PlayerChainStep(root, "robot actions " + action, () =>
                 {
-                    if (!m.IsAlive()) { EndBuild(EnumType.ObjectType.PLAYER); return; }
+                    if (!m.IsAlive()) { EndPlayerBuild(root); return; }
                     root.AddComponent<SkillManager>();
                     var ctrl = m.AddComponent<RobotAniController>();
                     ctrl.uid = uid;
@@ -252,9 +252,9 @@ public partial class ObjectManager
                     if (cfg is ActionAgent list) ctrl.SetActionList(list.actionList);
                     m.SetActive(true);
                     SetPlayerShowData(uid, show);
-                    EndBuild(EnumType.ObjectType.PLAYER);
-                }), e => PlayerChainFailed("Config/action/" + action, e));
-            }), e => PlayerChainFailed("animatorOverride/character/" + animation, e));
-        }), e => PlayerChainFailed("model/" + model, e));
+                    EndPlayerBuild(root);
+                }), e => PlayerChainFailed(root, "Config/action/" + action, e));
+            }), e => PlayerChainFailed(root, "animatorOverride/character/" + animation, e));
+        }), e => PlayerChainFailed(root, "model/" + model, e));
     }
 }

@@ -10,6 +10,7 @@ public static class ObjectScriptExports
         new("ObjectManager", typeof(ObjectManager),
             "SetPlayerAutoFight", "SetSelectUID", "SetNearestTarget", "ShowPkList", "StartAutoDropUp",
             "SetMainPlayerAutoDropUp", "IsMainPlayerInAutoDropUp",
+            "AdjustPlayerShowCount",
             "SetMainPlayerMainData", "SetMainPlayerHp", "SetMainPlayerStopPathfinding", "AddMainPlayerSkillID",
             "RemoveMainPlayerSkillID", "IsMainPlayerCanAction", "MainPlayerDoNoting", "GetMainPlayerHp", "GetMainPlayerHpMax",
             "GetMonster", "GetMonsterByModelID", "GetPlayerPos", "GetPlayerName", "GetPlayerCurHp", "GetPlayerMaxHp",

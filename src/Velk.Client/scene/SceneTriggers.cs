@@ -41,6 +41,14 @@ public class BoxTrigger : Behaviour
     // the lock from before the first entry still waiting to be put back
     private bool _pending;
     private bool _saved;
+    private Callback<int>? _onChangeScene;
+
+    // from a scene change on, the lock is the scene manager's: nothing is put back over it
+    protected override void Start()
+    {
+        _onChangeScene = _ => _pending = false;
+        Messenger.AddListener("E_ChangeScene", _onChangeScene);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -71,8 +79,12 @@ public class BoxTrigger : Behaviour
         Globals.Instance.bLockCamera = _saved;
     }
 
-    // a trigger that goes with its scene gives the lock back at once rather than leaving the camera locked
-    protected override void OnDestroy() => RestoreLock();
+    // a trigger destroyed with a pending restore gives the lock back at once rather than leaving the camera locked
+    protected override void OnDestroy()
+    {
+        if (_onChangeScene != null) Messenger.RemoveListener("E_ChangeScene", _onChangeScene);
+        RestoreLock();
+    }
 }
 
 /// <summary>A buff pick-up: the local player walking in takes the pick-up away and asks the server for its buff.</summary>

@@ -23,7 +23,7 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IG
     private RShader _shader;
     private Raylib_cs.Material _material;
     private bool _ready;
-    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV, _locCutoff, _locRimColor, _locRimPower;
+    private int _locAmbient, _locLightDir, _locLightColor, _locLightCount, _locLit, _locFog, _locFogColor, _locFogRange, _locTiling, _locCamPos, _locUseVertexColor, _locFlipV, _locCutoff, _locRimColor, _locRimPower, _locDissolveMode, _locDissolveAmount;
 
     private void EnsureReady()
     {
@@ -45,6 +45,8 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IG
         _locCutoff = Raylib_cs.Raylib.GetShaderLocation(_shader, "cutoff");
         _locRimColor = Raylib_cs.Raylib.GetShaderLocation(_shader, "rimColor");
         _locRimPower = Raylib_cs.Raylib.GetShaderLocation(_shader, "rimPower");
+        _locDissolveMode = Raylib_cs.Raylib.GetShaderLocation(_shader, "dissolveMode");
+        _locDissolveAmount = Raylib_cs.Raylib.GetShaderLocation(_shader, "dissolveAmount");
         _material = Raylib_cs.Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -419,8 +421,27 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IG
         Raylib_cs.Raylib.SetShaderValue(_shader, _locRimColor, new Vector4(rim.R, rim.G, rim.B, rim.A), ShaderUniformDataType.Vec4);
         float rimPower = m.HasProperty(Velk.Engine.Rendering.Shader.RimPowerProperty) ? m.GetFloat(Velk.Engine.Rendering.Shader.RimPowerProperty) : 2f;
         Raylib_cs.Raylib.SetShaderValue(_shader, _locRimPower, float.IsFinite(rimPower) ? Math.Clamp(rimPower, 0.1f, 16f) : 2f, ShaderUniformDataType.Float);
+        var (dissolveMode, dissolveAmount) = Dissolve(m);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locDissolveMode, dissolveMode, ShaderUniformDataType.Int);
+        Raylib_cs.Raylib.SetShaderValue(_shader, _locDissolveAmount, dissolveAmount, ShaderUniformDataType.Float);
         // the model matrix stays in engine space (only the view mirrors), so the shader lights in engine space
         Raylib_cs.Raylib.DrawMesh(gpuMesh.Value, _material, Matrix4x4.Transpose(item.World));
+    }
+
+    /// <summary>How a dissolve shader drops fragments: its mode and threshold (a missing "_rongjie" shows everything).</summary>
+    internal static (int Mode, float Amount) Dissolve(Velk.Engine.Rendering.Material m)
+    {
+        var shader = m.Shader;
+        float amount;
+        switch (shader.Dissolve)
+        {
+            case DissolveMode.BelowAmount: amount = m.GetFloat(Velk.Engine.Rendering.Shader.AmountProperty); break;
+            case DissolveMode.AboveRongjie:
+                amount = m.HasProperty(Velk.Engine.Rendering.Shader.RongjieProperty) ? m.GetFloat(Velk.Engine.Rendering.Shader.RongjieProperty) : 1f;
+                break;
+            default: return (0, 0);
+        }
+        return ((int)shader.Dissolve, float.IsFinite(amount) ? Math.Clamp(amount, 0f, 1f) : 0f);
     }
 
     /// <summary>One of the system's own mesh programs; an unknown one draws nothing.</summary>

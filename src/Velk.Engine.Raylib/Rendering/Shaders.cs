@@ -18,8 +18,10 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             // engine v runs up the picture; pictures are stored top row first, render targets bottom first
             fragTexCoord = vertexTexCoord * tiling.xy + tiling.zw;
             if (flipV == 1) fragTexCoord.y = 1.0 - fragTexCoord.y;
@@ -51,12 +53,37 @@ internal static class Shaders
         uniform float cutoff;
         uniform vec4 rimColor;
         uniform float rimPower;
+        uniform int dissolveMode;
+        uniform float dissolveAmount;
+        in vec3 fragLocal;
         out vec4 finalColor;
+        // a fixed value noise over the mesh's own space, so a dissolving body keeps its pattern as it moves
+        float hash(vec3 p)
+        {
+            p = fract(p * 0.3183099 + 0.1);
+            p *= 17.0;
+            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+        }
+        float noise(vec3 x)
+        {
+            vec3 i = floor(x);
+            vec3 f = fract(x);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
+                       mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             if (useVertexColor == 1) base *= fragColor;
             if (base.a < cutoff) discard;
+            if (dissolveMode != 0)
+            {
+                // 1 drops what lies under the amount ("K/Dissolve"), 2 what lies above it ("Shader Forge/FXrongjie")
+                float n = noise(fragLocal * 8.0);
+                if (dissolveMode == 1 && n < dissolveAmount) discard;
+                if (dissolveMode == 2 && n > dissolveAmount) discard;
+            }
             vec3 rgb = base.rgb;
             if (lit == 1)
             {

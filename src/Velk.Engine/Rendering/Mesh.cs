@@ -47,7 +47,7 @@ public sealed class Mesh : GpuResource
     public Mesh(string name = "Mesh") => Name = name;
 
     public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); Changed(); } }
-    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Touch(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); _ownNormals = false; Touch(); } }
     public Vector2[] UV { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Touch(); } }
 
     /// <summary>Per-vertex colours (empty means white).</summary>
@@ -108,7 +108,10 @@ public sealed class Mesh : GpuResource
     /// <summary>Smooth normals from the triangles (left-handed, clockwise fronts).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vector3[_vertices.Length];
+        // a mesh whose vertices move every frame reuses the normals it made itself last time
+        Vector3[] n;
+        if (_ownNormals && _normals.Length == _vertices.Length) { n = _normals; Array.Clear(n); }
+        else n = new Vector3[_vertices.Length];
         for (var i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
@@ -118,8 +121,12 @@ public sealed class Mesh : GpuResource
         }
         for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         _normals = n;
+        _ownNormals = true;
         Touch();
     }
+
+    /// <summary>Whether <see cref="_normals"/> is an array this mesh made rather than one a caller handed in.</summary>
+    private bool _ownNormals;
 
     /// <summary>Sets every vertex colour.</summary>
     public void SetColor(Color c)

@@ -299,6 +299,86 @@ public sealed class MainPlayerMoveTests : IDisposable
     }
 
     [Fact]
+    public void Random_server_moves_sticks_and_taps_never_throw_nor_leave_a_value_that_is_not_finite()
+    {
+        var rng = new Random(77);
+        float Any() => rng.Next(6) switch
+        {
+            0 => float.NaN,
+            1 => rng.Next(2) == 0 ? float.PositiveInfinity : float.NegativeInfinity,
+            2 => rng.Next(2) == 0 ? float.MaxValue : -float.MaxValue,
+            3 => 0,
+            _ => (float)(rng.NextDouble() * 40 - 20),
+        };
+        using var log = new LogCapture(thisThreadOnly: true);
+        for (int i = 0; i < 400; i++)
+        {
+            switch (rng.Next(4))
+            {
+                case 0:
+                    Messenger.Broadcast("E_ReceiveObjectMove", new E_ObjectMoveData
+                    {
+                        uid = rng.Next(3) == 0 ? 5 : WalkFixture.Uid, objectType = (sbyte)(rng.Next(3) == 0 ? 99 : 100),
+                        moveType = (sbyte)rng.Next(-1, 5), posX = Any(), posY = Any(), posZ = Any(), moveSpeed = Any(), angle = Any(), flag = rng.Next(2) == 0,
+                    });
+                    break;
+                case 1: Messenger.Broadcast("E_JoystickMove", new Vector2(Any(), Any())); break;
+                case 2: Messenger.Broadcast("E_ClickMove", new Vector3(Any(), Any(), Any()), rng.Next(2) == 0); break;
+                default: Messenger.Broadcast("E_JoystickEnd"); break;
+            }
+            w.Host.Step();
+            var p = w.Root.Transform.Position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"step {i}: at {p}");
+            Assert.True(float.IsFinite(w.Agent.Speed) && w.Agent.Speed >= 0, $"step {i}: speed {w.Agent.Speed}");
+        }
+        Assert.All(w.Reports, r => Assert.True(float.IsFinite(r.Move.posX + r.Move.posY + r.Move.posZ + r.Move.angle)));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_rider_runs_its_mount_and_reports_by_the_mount_s_run_and_without_a_mount_nothing_changes()
+    {
+        w.Ctrl.posture = 1;
+        Messenger.Broadcast("E_JoystickMove", new Vector2(50, 0));
+        w.Host.Run(10);
+        Assert.False(w.Animator.GetBool("bRide_run"));
+        Assert.Empty(w.Reports.Skip(1));
+
+        var mount = new GameObject("mount");
+        mount.Transform.SetParent(w.Root.Transform, false);
+        var mountAnimator = mount.AddComponent<Velk.Engine.Animation.Animator>();
+        mountAnimator.RuntimeAnimatorController = WalkFixture.Humanoid();
+        var mountCtrl = mount.AddComponent<Velk.Client.Actors.MountAniController>();
+        mount.SetActive(false);
+        w.Host.Run(3);
+        Assert.True(w.Animator.GetBool("bRide_run"));
+        mount.SetActive(true);
+        w.Host.Run(3);
+        Assert.True(mountCtrl.IsInRun());
+        int n = w.Reports.Count;
+        w.Host.Run(40);
+        Assert.True(w.Reports.Count > n);
+        Messenger.Broadcast("E_JoystickEnd");
+        Assert.False(mountCtrl.IsInRun());
+        Assert.False(w.Animator.GetBool("bRide_run"));
+        w.Host.Run(3);
+        Assert.False(w.Reports[^1].Move.flag);
+        Assert.Equal(Cur(w.Reports[^1].Move), Pos(w.Reports[^1].Move));
+    }
+
+    [Fact]
+    public void A_no_move_effect_on_the_local_player_stops_its_run_and_one_on_another_unit_does_not()
+    {
+        Messenger.Broadcast("E_JoystickMove", new Vector2(50, 0));
+        w.Host.Run(3);
+        Assert.True(w.Animator.GetBool("bRun"));
+        Messenger.Broadcast("E_SkillDontMove", true, 7001, 5L);
+        Assert.True(w.Animator.GetBool("bRun"));
+        Messenger.Broadcast("E_SkillDontMove", true, 7001, WalkFixture.Uid);
+        Assert.False(w.Animator.GetBool("bRun"));
+    }
+
+    [Fact]
     public void A_disabled_mover_hears_nothing()
     {
         w.Mover.Enabled = false;

@@ -59,6 +59,7 @@ public sealed class JoyStickTests : IDisposable
               end,
               ErrorMesssage = function() Recorder.Add("MainCtrl.ErrorMesssage", nil, nil) end,
               ErrorText = function(code) Recorder.Add("MainCtrl.ErrorText", code, nil) end,
+              ClickSpecialModel = function(kind, temp, uid) Recorder.Add("MainCtrl.ClickSpecialModel", kind, tostring(temp) .. "/" .. tostring(uid)) end,
             }
             Network.LowFps = function() Recorder.Add("Network.LowFps", nil, nil) end
             """);
@@ -261,6 +262,26 @@ public sealed class JoyStickTests : IDisposable
         w.Host.Step();
         Tap(375, 500);
         Assert.Empty(Recorder.Calls);
+    }
+
+    [Fact]
+    public void A_tap_on_a_building_names_the_unit_of_its_parent()
+    {
+        var point = GroundUnder(375, 500);
+        var root = new GameObject("tower");
+        var unit = root.AddComponent<Monster>();
+        (unit.uid, unit.tempID, unit.objectType) = (88, 250001, EnumType.ObjectType.BUILD_MONSTER);
+        var body = new GameObject("body") { Layer = Layers.NameToLayer("Build") };
+        body.Transform.SetParent(root.Transform, false);
+        root.Transform.Position = point;
+        var box = body.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2, 4, 2);
+        w.Host.Step();
+        Tap(375, 500);
+        var call = Assert.Single(Recorder.Calls, c => c.Name == "MainCtrl.ClickSpecialModel");
+        Assert.Equal((long)EnumType.ObjectType.BUILD_MONSTER, Convert.ToInt64(call.Args[0]));
+        Assert.Equal("250001/88", call.Args[1]);
+        Assert.Empty(clicks);
     }
 
     [Fact]

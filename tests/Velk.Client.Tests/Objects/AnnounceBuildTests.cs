@@ -247,6 +247,30 @@ public sealed class AnnounceBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_model_built_for_a_reshown_player_leaves_the_flag_to_the_build_holding_it()
+    {
+        s.O.maxShowCount = 0;
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
+        s.Build();
+        Assert.Null(s.PlayerRoot(40).Transform.Find("model"));
+        // another player's build waits for its model while the first one's model is built on a re-show
+        s.O.maxShowCount = 10;
+        s.F.Lua.DoString("Tables.modelData[113101] = { model = '113101', animation = '112101', action = '112101', effect = '' }");
+        s.F.Assets.Modes["model/113101"] = TestAssetSource.Mode.Held;
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(41, job: 3));
+        s.O.LoadModel();
+        Assert.True(s.O.bLoadPlayer);
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
+        s.F.Host.Run(6);
+        Assert.True(s.PlayerRoot(40).Transform.Find("model")!.GameObject.ActiveSelf);
+        Assert.True(s.O.bLoadPlayer);
+        s.F.Assets.Assets["model/113101"] = ObjectFixture.Body();
+        s.F.Assets.Release("model/113101");
+        s.F.Host.Run(6);
+        Assert.False(s.O.bLoadPlayer);
+    }
+
+    [Fact]
     public void A_root_destroyed_under_its_entry_counts_as_absent_and_the_announcement_builds_it_again()
     {
         Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(40));
@@ -338,6 +362,42 @@ public sealed class AnnounceBuildTests : IDisposable
         Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(42));
         s.Build();
         Assert.NotNull(s.PlayerRoot(42).Transform.Find("model"));
+    }
+
+    [Fact]
+    public void At_a_limit_of_zero_only_the_local_players_companion_is_shown_again_with_its_model()
+    {
+        s.O.maxShowCount = 0;
+        GameObject Hand(long uid)
+        {
+            var root = new GameObject("150101_" + uid);
+            root.Transform.SetParent(s.O.playerPoint!.Transform, false);
+            root.AddComponent<Player>().uid = uid;
+            var model = new GameObject("model");
+            model.Transform.SetParent(root.Transform, false);
+            model.AddComponent<PlayerAniController>();
+            s.O.playerDic[uid] = root;
+            return model;
+        }
+        var companionModel = Hand(60);
+        var strangerModel = Hand(61);
+        var companion = SceneObjectsFixture.Player(60);
+        companion.ownerUid = 77;
+        Messenger.Broadcast("E_AddPlayer", companion);
+        Messenger.Broadcast("E_AddPlayer", SceneObjectsFixture.Player(61));
+        Assert.True(companionModel.ActiveSelf);
+        Assert.False(strangerModel.ActiveSelf);
+        // neither counts: the companion never does, the stranger has no model place
+        Assert.Empty(s.O.showPlayerModelList);
+    }
+
+    [Fact]
+    public void The_local_players_health_record_keeps_its_maximum_for_a_maximum_of_zero()
+    {
+        s.O.SetMainPlayerDataHp(500, 0);
+        Assert.Equal((500L, 1000L), (s.O.mainPlayerData.baseData.showData.hp, s.O.mainPlayerData.baseData.showData.hpMax));
+        s.O.SetMainPlayerDataHp(400, 1200);
+        Assert.Equal((400L, 1200L), (s.O.mainPlayerData.baseData.showData.hp, s.O.mainPlayerData.baseData.showData.hpMax));
     }
 
     [Fact]

@@ -31,11 +31,15 @@ public sealed class PlayerModelTests : IDisposable
         return (root, data);
     }
 
+    // the player build holding the flag for this root, as the player build starts it
+    private void Hold(GameObject root) =>
+        typeof(ObjectManager).GetMethod("HoldPlayerBuild", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(a.Om, [root]);
+
     [Fact]
     public void The_model_is_hidden_until_its_actions_are_wired_then_dressed_collided_and_the_queue_goes_on()
     {
         var (root, data) = Prepared(5);
-        a.Om.bLoadPlayer = true;
+        Hold(root);
         a.Om.LoadPlayerModel(111101, root, data);
         a.Settle(1);
         var model = root.Transform.Find("model")!.GameObject;
@@ -90,7 +94,7 @@ public sealed class PlayerModelTests : IDisposable
         var (root, data) = Prepared(5);
         if (failing == "row") a.F.Lua.DoString("Tables.modelData[111101] = nil");
         else a.Assets.Modes[failing] = TestAssetSource.Mode.Fail;
-        a.Om.bLoadPlayer = true;
+        Hold(root);
         a.Om.LoadPlayerModel(111101, root, data);
         a.Settle();
         Assert.False(a.Om.bLoadPlayer);

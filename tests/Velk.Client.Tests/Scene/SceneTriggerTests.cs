@@ -90,9 +90,21 @@ public sealed class SceneTriggerTests : IDisposable
         t.GameObject.SetActive(true);
         Leave();
         Enter(new Vector3(5, 0, 5));
+        var second = Volume<BoxTrigger>(new Vector3(-5, 0, -5));
         GameObject.Destroy(t.GameObject);
         w.Host.Step();
         Assert.False(Globals.Instance.bLockCamera);
+
+        // a scene change hands the lock to the scene manager: the trigger going with the old scene puts nothing back
+        Leave();
+        Enter(new Vector3(-5, 0, -5));
+        Assert.True(Globals.Instance.bLockCamera);
+        Messenger.Broadcast("E_ChangeScene", 1002);
+        // the scene manager's choice for the new map
+        Globals.Instance.bLockCamera = true;
+        GameObject.Destroy(second.GameObject);
+        w.Host.Run(200);
+        Assert.True(Globals.Instance.bLockCamera);
     }
 
     [Fact]

@@ -4,6 +4,8 @@ using Velk.Client.Core.Lua;
 using Velk.Engine.Core;
 using Velk.Engine.Input;
 using Velk.Engine.Navigation;
+using Velk.Client.Scene;
+using Velk.Engine.UI;
 using Velk.LocalServers.Game.Scenario;
 
 namespace Velk.Integration.Tests.Boot;
@@ -12,8 +14,16 @@ namespace Velk.Integration.Tests.Boot;
 [Collection("boot")]
 public sealed class WalkingLoopbackTests
 {
+    private static UIComponent? FindWith(UIComponent c, string child)
+    {
+        if (c.GetChild(child) != null) return c;
+        foreach (var o in c.Children)
+            if (o is UIComponent k && FindWith(k, child) is { } found) return found;
+        return null;
+    }
+
     [Fact]
-    public async Task Keys_walk_the_player_the_server_records_the_reports_and_its_moves_set_the_speed_and_place_the_player()
+    public async Task Keys_walk_the_player_the_server_records_the_reports_its_moves_set_the_speed_and_place_the_player_and_the_task_button_walks_behind_the_arrow()
     {
         var build = SampleBuilds.Get("1.0.1");
         var c = await BootClient.StartAsync(build, build);
@@ -39,9 +49,17 @@ public sealed class WalkingLoopbackTests
         Assert.True(walked.Z > start.Z + 1f, "walked to " + walked);
         Assert.Equal(start.X, walked.X, 2);
 
-        List<(long Uid, float X, float Y, float Z, bool Flag)> reports = [];
+        List<(long Uid, float X, float Y, float Z, bool Flag, double Time)> reports = [];
         c.World.Run(() => reports = moves.Reports.ToList());
         Assert.True(reports[0].Flag, "the first report of a run is flagged");
+        // while it runs straight the reports come 0.3 s apart (the server's clock keeps step with the client's frames)
+        var running = reports.Skip(1).SkipLast(1).ToList();
+        Assert.True(running.Count >= 2, "reports while running: " + running.Count);
+        for (int i = 1; i < running.Count; i++)
+        {
+            Assert.False(running[i].Flag);
+            Assert.InRange(running[i].Time - running[i - 1].Time, 0.3 - 2.0 / 60, 0.3 + 3.0 / 60);
+        }
         Assert.All(reports, r => Assert.Equal(LuaManager.Object!.GetMainPlayerData().baseData.showData.uid, r.Uid));
         // the last report is the resting position, and the server keeps it
         var session = c.World.Sessions.Single();
@@ -51,5 +69,16 @@ public sealed class WalkingLoopbackTests
         c.World.Run(() => MoveFeature.SendMove(session, 2, 3, 0, -3, 0, 90));
         Assert.True(c.StepUntil(() => root.Transform.Position == new Vector3(3, 0, -3), 5_000), "at " + root.Transform.Position);
         Assert.Equal(90f, root.Transform.EulerAngles.Y, 1);
+
+        // the task button walks to the task's point behind the guide arrow, which goes when the walk ends
+        var main = FindWith(UIStage.Inst, "btnTask")!;
+        var task = main.GetChild("btnTask")!;
+        var on = task.LocalToScreen(new Vector2(task.Width / 2, task.Height / 2));
+        c.Host.Input.Touch(1, TouchPhase.Began, on);
+        c.Host.Step();
+        c.Host.Input.Touch(1, TouchPhase.Ended, on);
+        Assert.True(c.StepUntil(() => root.GetComponent<NavAnimation>()?.navAniObj is { ActiveSelf: true }, 5_000), "no guide arrow");
+        Assert.True(c.StepUntil(() => root.GetComponent<NavAnimation>()!.navAniObj is { ActiveSelf: false }, 10_000), "the arrow stays after the walk");
+        Assert.True(Vector3.Distance(root.Transform.Position, new Vector3(5, 0, 8)) <= 1.5f + 0.2f, "ended at " + root.Transform.Position);
     }
 }

@@ -1,5 +1,6 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
+require "UI/Main/MainCtrl_Buttons"
 require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
@@ -11,6 +12,7 @@ function MainCtrl.Open()
   MainCtrl.LoadBattleWord()
   LuaManager.Panel:CreatePanel("MainUI", "Main", function(view)
     MainCtrl.view = view
+    MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
     MainCtrl.InitWalk(view)
     RoleInfoCtrl.Bind(view)

@@ -15,15 +15,15 @@ public sealed class MoveFeature : ISceneFeature
     /// <summary>The kind the server gives players in its move messages.</summary>
     public const int PlayerKind = 100;
 
-    // the visit of each session whose speed move is still due
-    private readonly Dictionary<int, int> pending = [];
+    // per session: the visit whose speed moves are still due, on its first ping and on its first move
+    private readonly Dictionary<int, (int Visit, bool OnPing, bool OnMove)> pending = [];
 
-    /// <summary>The move requests received, in order (uid, position, flag).</summary>
-    public List<(long Uid, float X, float Y, float Z, bool Flag)> Reports { get; } = [];
+    /// <summary>The move requests received, in order (uid, position, flag, the world's time), the latest 10,000.</summary>
+    public List<(long Uid, float X, float Y, float Z, bool Flag, double Time)> Reports { get; } = [];
 
     public void Entered(SceneWorld world, WorldSession session)
     {
-        if (session.MapId == SpeedMap) pending[session.Session.Id] = session.Visit;
+        if (session.MapId == SpeedMap) pending[session.Session.Id] = (session.Visit, true, true);
         else pending.Remove(session.Session.Id);
     }
 
@@ -34,13 +34,17 @@ public sealed class MoveFeature : ISceneFeature
         {
             (session.X, session.Y, session.Z) = (p.PosX, p.PosY, p.PosZ);
             if (Reports.Count >= 10_000) Reports.RemoveAt(0);
-            Reports.Add((move.Uid, p.PosX, p.PosY, p.PosZ, move.HasFlag && move.Flag));
+            Reports.Add((move.Uid, p.PosX, p.PosY, p.PosZ, move.HasFlag && move.Flag, world.Now));
         }
-        // the first ping or move of a visit says the client has the map and its player up
-        if (frame.Id is MoveRequest or PingRequest && pending.TryGetValue(session.Session.Id, out var visit))
+        // the first ping of a visit says the client shows the map; its first move, that the player's mover runs
+        // (a speed move that reached a player still being built is lost, so it goes again then)
+        if (frame.Id is MoveRequest or PingRequest && pending.TryGetValue(session.Session.Id, out var due))
         {
-            pending.Remove(session.Session.Id);
-            if (visit == session.Visit && session.MapId == SpeedMap)
+            bool now = frame.Id == PingRequest ? due.OnPing : due.OnMove;
+            due = frame.Id == PingRequest ? due with { OnPing = false } : due with { OnMove = false };
+            if (!due.OnPing && !due.OnMove) pending.Remove(session.Session.Id);
+            else pending[session.Session.Id] = due;
+            if (now && due.Visit == session.Visit && session.MapId == SpeedMap)
                 SendMove(session, 1, session.X, session.Y, session.Z, WalkSpeed, 0);
         }
     }

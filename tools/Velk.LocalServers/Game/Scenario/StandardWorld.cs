@@ -11,6 +11,8 @@ public static class StandardWorld
         world.Features.Add(new MoveFeature());
         world.Features.Add(new PortalFeature());
         world.Features.Add(new CombatFeature());
+        world.Features.Add(new MonstersFeature());
+        world.Features.Add(new OtherPlayersFeature());
         world.Features.Add(new ShowcaseFeature());
         return world;
     }
