@@ -12,6 +12,48 @@ public partial class ObjectManager
     private BaseAniController? MainPlayerController() =>
         mainPlayerData.mySelf.IsAlive() ? mainPlayerData.mySelf!.GetComponentInChildren<BaseAniController>(includeInactive: true) : null;
 
+    /// <summary>The local player's controller (inactive children too); none before its model is built.</summary>
+    public MainPlayerAniController? GetMainPlayerAniController() =>
+        mainPlayerData.mySelf.IsAlive() ? mainPlayerData.mySelf!.GetComponentInChildren<MainPlayerAniController>(includeInactive: true) : null;
+
+    /// <summary>A skill slot's cooldown: slots 1 to 4 are Skill01 to Skill04; others do nothing.</summary>
+    public void SetMainPlayerSkillCDTime(int index, int skillID, int cdTime)
+    {
+        if (index is < 1 or > 4 || GetMainPlayerAniController() is not { } c) return;
+        c.SetMainPlayerSkillCDTime((EnumType.AniStateType)(20 + index), skillID, cdTime);
+    }
+
+    /// <summary>Switches the local player's automatic fighting over (dismounting it first); switching on is announced.</summary>
+    public void SetMainPlayerAutoFight()
+    {
+        if (!mainPlayerData.mySelf.IsAlive()) return;
+        if (InterruptMainPlayerRide() is not { } c) return;
+        SetPlayerAutoFight(mainPlayerData.baseData.showData.uid, !c.bAuto);
+        if (c.bAuto) Messenger.Broadcast("E_AutoFightStart");
+    }
+
+    private Routine? _collectOrDazuo;
+
+    public void MainPlayerPlayCollect() => MainPlayerPlayCollectOrDazuo(true);
+
+    public void MainPlayerPlayDazuo() => MainPlayerPlayCollectOrDazuo(false);
+
+    /// <summary>Collects or meditates as soon as the local player stands idle; only the latest request is carried out.</summary>
+    public void MainPlayerPlayCollectOrDazuo(bool bCollect)
+    {
+        if (InterruptMainPlayerRide() is not { } c) return;
+        if (_collectOrDazuo != null) StopCoroutine(_collectOrDazuo);
+        _collectOrDazuo = StartCoroutine(DelayPlayCollectOrDazuo(c, bCollect));
+    }
+
+    public System.Collections.IEnumerator DelayPlayCollectOrDazuo(MainPlayerAniController mpac, bool bCollect)
+    {
+        while (!mpac.IsAlive() || !mpac.IsIdle()) yield return null;
+        _collectOrDazuo = null;
+        if (bCollect) mpac.PlayCollect();
+        else mpac.PlayDazuo();
+    }
+
     /// <summary>Ends the local player's path-finding: its agent stops and the scripts hear the walk ended.</summary>
     public void SetMainPlayerStopPathfinding()
     {

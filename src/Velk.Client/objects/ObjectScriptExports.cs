@@ -18,7 +18,8 @@ public static class ObjectScriptExports
             "ShowPlayerPoint", "ShowItemPoint", "GetMonsterPos",
             "MainPlayerPlayLevelUp", "MainPlayerPlayTaskComplete", "MainPlayerPlayJingJieTuPoFail", "MainPlayerPlayJingJieTuPoSucess",
             "ShowJiangShenBossEffect", "SetPlayerCamp", "SetPlayerZhenYing", "SetPlayerBangPai", "SetPlayerTeam", "SetPlayerName",
-            "SetYuXiCaiJiState",
+            "SetYuXiCaiJiState", "GetMainPlayerAniController", "SetMainPlayerSkillCDTime", "SetMainPlayerAutoFight",
+            "MainPlayerPlayCollect", "MainPlayerPlayDazuo", "MainPlayerPlayCollectOrDazuo",
             "LoadUIModel", "LoadUIEquip", "LoadUIMount", "LoadUIEasyModel", "LoadUIDiHun", "LoadUIJinShen", "LoadUICiDun"),
     ];
 }

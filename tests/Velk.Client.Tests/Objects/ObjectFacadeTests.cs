@@ -157,3 +157,47 @@ public sealed class PlayerEffectTests : IDisposable
         Assert.Equal(0, holder.Transform.ChildCount);
     }
 }
+
+[Collection(ProcessWideCollection.Name)]
+public sealed class LocalControllerFacadeTests : IDisposable
+{
+    private readonly ObjectFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Auto_fight_flips_with_each_call_and_announces_only_its_start_and_skill_slots_1_to_4_reach_the_controller()
+    {
+        Assert.Null(f.Objects.GetMainPlayerAniController());
+        f.Objects.SetMainPlayerAutoFight(); // no root: nothing
+        var root = new GameObject("me");
+        var model = new GameObject("model");
+        model.Transform.SetParent(root.Transform, false);
+        var ctrl = model.AddComponent<MainPlayerAniController>();
+        model.SetActive(false);
+        f.Objects.mainPlayerData.mySelf = root;
+        f.Objects.playerDic[77] = root;
+        Assert.Same(ctrl, f.Objects.GetMainPlayerAniController());
+
+        var starts = 0;
+        Callback onStart = () => starts++;
+        Messenger.AddListener("E_AutoFightStart", onStart);
+        try
+        {
+            f.Objects.SetMainPlayerAutoFight();
+            Assert.Equal((true, 1), (ctrl.bAuto, starts));
+            f.Objects.SetMainPlayerAutoFight();
+            Assert.Equal((false, 1), (ctrl.bAuto, starts));
+        }
+        finally { Messenger.RemoveListener("E_AutoFightStart", onStart); }
+
+        f.Objects.SetMainPlayerSkillCDTime(0, 1001, 5);
+        f.Objects.SetMainPlayerSkillCDTime(5, 1001, 5);
+        f.Objects.SetMainPlayerSkillCDTime(2, 1002, 5);
+        var skills = root.AddComponent<SkillManager>();
+        f.Objects.SetMainPlayerSkillCDTime(0, 1001, 5);
+        f.Objects.SetMainPlayerSkillCDTime(5, 1001, 5);
+        Assert.False(skills.IsSkillInCD(20));
+        Assert.False(skills.IsSkillInCD(25));
+    }
+}
