@@ -149,7 +149,7 @@ public partial class ObjectManager
     public MainPlayerAniController? InterruptMainPlayerRide()
     {
         if (!mainPlayerData.mySelf.IsAlive()) return null;
-        var pac = this.GetMainPlayerAniController();
+        var pac = GetMainPlayerAniController();
         if (mainPlayerData.baseData.showData.rideID != 0)
         {
             if (pac != null) SetMainPlayerRide(0, pac);
