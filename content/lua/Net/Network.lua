@@ -25,6 +25,8 @@ function Network.OnLoadSceneEnd()
   LuaManager.Scene:HideMonsterOrPlayerOrEffect(false, false, false)
   require "UI/Main/MainCtrl"
   MainCtrl.Open()
+  -- a new scene brings a new local player: the skill sticks aim around it
+  MainCtrl.SetUpSkills()
   -- the channel hears which role entered which map
   if LoginCtrl ~= nil and LoginCtrl.uid ~= nil then
     LuaManager.SdkMgr:SubmitExtraData({

@@ -4,6 +4,7 @@ Login = Login or {}
 Login.CS_LOGIN = 201
 Login.SC_LOGIN = 202
 Login.CS_RIDE = 203
+Login.CS_SOUL_SKILL = 204
 
 local loaded = false
 
@@ -32,6 +33,14 @@ end
 function Login.Read(typeName, buffer)
   if not load() then return nil, "no schema" end
   return pb.decode("login." .. typeName, buffer:ReadBytesInPb())
+end
+
+-- Asks the server to use a soul skill.
+function Login.SendSoulSkill(slot, targetUid, angle, point)
+  local fields = { slot = slot, target = tostring(targetUid or "0"), angle = angle or 0 }
+  if point ~= nil then fields.x = point.x fields.y = point.y fields.z = point.z end
+  local buffer = Login.Build(Login.CS_SOUL_SKILL, "SoulSkillRequest", fields)
+  if buffer ~= nil then LuaManager.Network:SendMessage(buffer) end
 end
 
 return Login

@@ -125,7 +125,7 @@ public class MainPlayerAniController : PlayerAniController
         StopDazuo(true);
     }
 
-    private void ResetCooldown(EnumType.AniStateType state, ushort skillID) => Skills?.skillsInCD.Remove((int)state);
+    private void ResetCooldown(EnumType.AniStateType state, ushort skillID) => Skills?.ResetSkillCD(state, skillID);
 
     /// <summary>The learned skills, in order, replace the unit's skill table.</summary>
     public void LearnSkillIDList(List<ushort> ids)
@@ -137,7 +137,7 @@ public class MainPlayerAniController : PlayerAniController
 
     public void SetMainPlayerSkillCDTime(EnumType.AniStateType state, int skillID, int cdTime)
     {
-        if (Skills is { } s && cdTime > 0) s.SetSkillCD((int)state);
+        Skills?.SetSkillCD(state, skillID, cdTime);
     }
 
     public override void SetAuto(bool bAuto)

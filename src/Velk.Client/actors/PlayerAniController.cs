@@ -127,9 +127,9 @@ public partial class PlayerAniController : BaseAniController
 
     // ------------------------------------------------------------------ cooldowns
 
-    protected bool InCooldown(EnumType.AniStateType state) => Skills is { } s && s.IsSkillInCD((int)state);
+    protected bool InCooldown(EnumType.AniStateType state) => Skills is { } s && s.IsSkillInCD(state);
 
-    protected void StartCooldown(EnumType.AniStateType state, ushort skillID) => Skills?.SetSkillCD((int)state);
+    protected void StartCooldown(EnumType.AniStateType state, ushort skillID) => Skills?.SetSkillCD(state, skillID);
 
     // ------------------------------------------------------------------ requests
 

@@ -20,6 +20,12 @@ public static class ClientComponents
         registry.Register<ZbSplashScreens>();
         registry.Register<DropDownCallBack>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect0>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect1>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect2>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect3>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect4>();
         registry.Register<Velk.Client.Scene.OnLineCreateGameObject>();
         registry.Register<Velk.Client.Scene.AutoOnLineCreateGameObject>();
         // screen effects, display settings and the decorative scripts scenes and templates carry
@@ -56,6 +62,12 @@ public static class ClientComponents
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectData>();
         registry.Register<Velk.Client.Hud.SkillShowDamageData>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectHangPoint>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect0>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect1>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect2>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect3>();
+        registry.Register<Velk.Client.Hud.SkillJoyStickEffect4>();
         registry.Register<Velk.Client.Hud.SkillJoyStickEffectMove>();
         // scene triggers, mechanisms and navigation aids
         registry.Register<Velk.Client.Scene.BoxTrigger>();

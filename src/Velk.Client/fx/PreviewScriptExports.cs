@@ -12,7 +12,7 @@ public static class PreviewScriptExports
 {
     public static readonly ScriptClass[] Rows =
     [
-        new("UIComponent", typeof(UIComponent), "GetChild", "name=Name", "visible=Visible"),
+        new("UIComponent", typeof(UIComponent), "GetChild", "name=Name", "visible=Visible", "GetController", "Name", "Visible", "Grayed"),
         new("UIHolder", typeof(UIHolder), "SetContent"),
         new("UIClick", typeof(UIClick), "Set"),
         new("GameObject", typeof(Velk.Engine.Core.GameObject), "SetActive", "name=Name", "transform=Transform"),

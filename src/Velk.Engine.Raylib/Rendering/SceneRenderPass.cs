@@ -405,7 +405,8 @@ public sealed partial class SceneRenderPass : IRaylibRenderPass, IDisposable, IG
         _material.Shader = _shader;
         var model = shader.Model;
         Raylib_cs.Texture2D tex = model == ShadingModel.VertexColor ? _gpu.White : _gpu.Texture(m.MainTexture) ?? _gpu.White;
-        var (r, g, b, a) = m.Color.ToBytes();
+        // a "_TintColor" (effects tinted at run time) multiplies the main colour
+        var (r, g, b, a) = (m.HasProperty("_TintColor") ? m.Color * m.GetColor("_TintColor") : m.Color).ToBytes();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(r, g, b, a);
         Raylib_cs.Raylib.SetShaderValue(_shader, _locLit, model == ShadingModel.Unlit ? 0 : 1, ShaderUniformDataType.Int);

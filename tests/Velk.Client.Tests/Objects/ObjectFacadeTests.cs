@@ -197,7 +197,7 @@ public sealed class LocalControllerFacadeTests : IDisposable
         var skills = root.AddComponent<SkillManager>();
         f.Objects.SetMainPlayerSkillCDTime(0, 1001, 5);
         f.Objects.SetMainPlayerSkillCDTime(5, 1001, 5);
-        Assert.False(skills.IsSkillInCD(20));
-        Assert.False(skills.IsSkillInCD(25));
+        Assert.False(skills.IsSkillInCD((EnumType.AniStateType)20));
+        Assert.False(skills.IsSkillInCD((EnumType.AniStateType)25));
     }
 }

@@ -117,7 +117,7 @@ public sealed class PlayerControllerTests : IDisposable
 
         // a state cooling down is refused, yet remembered as the last request
         Play(r.Animator, AnimatorStateName.idle);
-        r.Skills.SetSkillCD((int)S.Skill03);
+        r.Skills.skillList!.Add(new SkillBase(S.Skill03, 5));
         Assert.Equal(0, c.PlayAction(S.Skill03));
         Assert.Equal(S.Skill03, c.nextAniStateType);
 

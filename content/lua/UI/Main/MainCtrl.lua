@@ -1,6 +1,8 @@
 -- The main view shown while playing: for now the battery and signal indicators.
 MainCtrl = MainCtrl or {}
 require "UI/Main/MainCtrl_Buttons"
+require "UI/Main/MainCtrl_Skill"
+require "UI/Main/QueTextCtrl"
 require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
@@ -15,6 +17,7 @@ function MainCtrl.Open()
     MainCtrl.SetUpButtons(view)
     LuaManager.Device:Runing(view)
     MainCtrl.InitWalk(view)
+    MainCtrl.SetUpSkills()
     RoleInfoCtrl.Bind(view)
     MainCtrl.BindRide(view)
   end)

@@ -25,6 +25,7 @@ public static class ScriptExports
             "Interval", "StartTimer", "StopTimer", "AddTimerEvent", "RemoveTimerEvent", "StopTimerEvent", "ResumeTimerEvent"),
         new("TimerInfo", typeof(TimerInfo), "New", "tick", "stop", "delete", "target", "className"),
         new("Util", typeof(Util),
+            "AddSkillJoyjstick", "RemoveSkillJoyjstick", "OnRequireUseSoulSkill", "SelectTarget", "IsAttack",
             "AppContentPath", "CalcStringCount", "ClearMemory", "CollectLuaGC", "CommonIsLoadEnd", "CountSize",
             "CurLoadSchedule", "DataPath", "Decode", "DownloadDataPath", "Encode", "Float", "GCCollect",
             "GetAssetBundlePath", "GetAssetBundlePathByWWW", "GetFileText", "GetFloat", "GetHeapMemory", "GetInt",

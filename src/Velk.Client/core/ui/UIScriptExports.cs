@@ -16,8 +16,9 @@ public static class UIScriptExports
             "TweenFloat", "TweenVector2", "TweenVector3", "SetEase", "OnComplete", "SetDelay", "SetLoops", "SetTarget", "Kill"),
         new("Tweener", typeof(Tweener), "IsActive", "IsComplete"),
         // elements (each row lists what its kind shows, since a script object takes the nearest listed kind's members)
-        new("UIObject", typeof(Velk.Engine.UI.UIObject), "name=Name", "visible=Visible"),
-        new("UITextField", typeof(Velk.Engine.UI.UITextField), "name=Name", "visible=Visible", "text=Text"),
+        new("UIObject", typeof(Velk.Engine.UI.UIObject), "name=Name", "visible=Visible", "Name", "Visible", "Grayed", "X", "Y", "Width", "Height"),
+        new("UITextField", typeof(Velk.Engine.UI.UITextField), "name=Name", "visible=Visible", "text=Text", "Name", "Visible", "Text"),
+        new("UIController", typeof(Velk.Engine.UI.UIController), "SelectedIndex"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
     ];
