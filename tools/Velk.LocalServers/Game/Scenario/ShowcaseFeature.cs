@@ -11,6 +11,8 @@ public sealed class ShowcaseFeature : ISceneFeature
 {
     public const int MapId = 1001;
     public const int EnterScope = 105, Move = 108, PlayerDataChanged = 114, RideRequest = 203;
+    /// <summary>Seconds after the entry at which the show-case player arrives, after the map's first announcements.</summary>
+    public const double ArriveAfter = 8;
     public const double ChangePeriod = 6, LegPeriod = 5, FirstLeg = 1;
     public const float WalkSpeed = 1.2f;
 
@@ -55,6 +57,15 @@ public sealed class ShowcaseFeature : ISceneFeature
             rides.Remove(session.Session.Id);
         }
         if (session.MapId != MapId) return;
+        int visit = session.Visit;
+        world.After(ArriveAfter, () =>
+        {
+            if (!session.Session.IsClosed && session.Visit == visit) Arrive(world, session);
+        });
+    }
+
+    private void Arrive(SceneWorld world, WorldSession session)
+    {
         long uid = world.NewUid();
         lock (gate) showcase[session.Session.Id] = uid;
         var scope = new SCObjectEnterScope();
