@@ -30,6 +30,7 @@ function Game.OnInitOK4()
   require "Logic/Login/LoginCtrl"
   require "Logic/TaskManager"
   require "Logic/PlayerInfoManager"
+  require "Logic/Bag/InventoryManager"
   require "Logic/SkillManager"
 end
 

@@ -6,6 +6,11 @@ function PlayerInfoManager.GetMainPlayerIsCollect()
   return false
 end
 
+-- The local player's PK mode: 1, peace (attack searches then skip other players).
+function PlayerInfoManager.GetMainPlayerPKstate()
+  return 1
+end
+
 -- The local player's technique points (a full bar until the server sends them).
 function PlayerInfoManager.GetMainPlayerTP()
   return 100

@@ -83,7 +83,7 @@ public partial class ObjectManager : Manager
     /// <summary>A live ground skill effect.</summary>
     public struct MagicData
     {
-        public int skillID;
+        public E_MagicData e_magicData;
         public GameObject? obj;
     }
 
@@ -408,6 +408,7 @@ public partial class ObjectManager : Manager
 
         curAttackBossId = 0;
         isCanShowTips = true;
+        ClearFightData();
     }
 
     private static void DestroyRef(ref GameObject? go)

@@ -190,3 +190,12 @@ public sealed class E_PlayerData
         AttackDistanceAddition = 1.0f;
     }
 }
+
+/// <summary>A ground skill effect at a world position.</summary>
+public struct E_MagicData
+{
+    public EnumType.MAGICTYPE skillType;
+    public ushort skillID;
+    public float remianTime;
+    public float posX, posY, posZ;
+}

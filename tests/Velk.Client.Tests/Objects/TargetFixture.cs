@@ -24,9 +24,14 @@ public sealed class TargetFixture : IDisposable
 
     public ObjectManager Objects => F.Objects;
 
-    public TargetFixture()
+    public TargetFixture(bool headBars = false)
     {
         Layers.SetName(20, "AreaTrigger");
+        if (headBars)
+        {
+            Velk.Engine.UI.UIPackage.AddPackage(Velk.Engine.UI.UIPackage.FromFolder(Velk.Client.Tests.Hud.HudFixture.ContentPath("ui", "HeadBar")));
+            Velk.Engine.UI.UIPackage.AddPackage(Velk.Engine.UI.UIPackage.FromFolder(Velk.Client.Tests.Hud.HudFixture.ContentPath("ui", "BuffIcon")));
+        }
         AppFacade.Instance.AddManager<SceneManager>(ManagerName.Scene);
         Scene = LuaManager.Scene!;
         F.Lua.DoString("""

@@ -142,6 +142,12 @@ public sealed class SceneShotTests
         Assert.Equal(Vector3.One, Me.Transform.LocalScale);
         Assert.Equal(1001, Scenes.sceneID);
 
+        // tapping the herb asks for the collect action (the sample's action configurations carry no collect record, so no clip plays)
+        var herbName = herb.GetComponent<Npc>()!.headName;
+        LuaManager.Lua!.GetLuaState()!.DoString($"MainCtrl.ClickModel(1, {{ -5 }}, {{ '{herbName}' }})");
+        Frames(c, 5);
+        Assert.DoesNotContain("MainCtrl.ClickModel", c.Errors);
+
         // the portal to 1002: the request, the server's answer and a full load
         Place(new Vector3(15, 0, 15));
         Assert.True(c.StepUntil(() => transfers.Any(t => t.Item2 == 8301)), "portal 8301 was not entered");

@@ -8,6 +8,8 @@ require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
 require "UI/Main/MainCtrl_Ride"
 
+require "UI/Main/MainCtrl_Fight"
+
 -- Opens the main view once; later scene arrivals keep the one already open.
 function MainCtrl.Open()
   if MainCtrl.view ~= nil then return end
@@ -18,9 +20,13 @@ function MainCtrl.Open()
     LuaManager.Device:Runing(view)
     MainCtrl.InitWalk(view)
     MainCtrl.SetUpSkills()
+    MainCtrl.BindAutoFight(view)
     RoleInfoCtrl.Bind(view)
     MainCtrl.BindRide(view)
   end)
 end
+
+-- last: it wraps the handlers defined above
+require "UI/Main/MainCtrl_Scene"
 
 return MainCtrl

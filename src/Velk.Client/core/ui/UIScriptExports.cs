@@ -21,5 +21,6 @@ public static class UIScriptExports
         new("UIController", typeof(Velk.Engine.UI.UIController), "SelectedIndex"),
         new("PanelManager", typeof(PanelManager),
             "AddPackage", "CreateObj", "CreatePanel", "HasPackage", "RemoveCompent", "RemovePackage"),
+        new("UIButton", typeof(Velk.Engine.UI.UIButton), "selected=Selected"),
     ];
 }

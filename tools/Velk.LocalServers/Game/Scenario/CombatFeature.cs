@@ -36,6 +36,12 @@ public sealed class CombatFeature : ISceneFeature
     /// <summary>Told when an attack left a monster at 0 (its owner takes it out and brings it back by its rule).</summary>
     public Action<SceneWorld, WorldSession, CombatTarget>? Killed { get; set; }
 
+    /// <summary>A player's attack hit a target with a skill (before the kills are told).</summary>
+    public Action<SceneWorld, WorldSession, CombatTarget, int>? Hit { get; set; }
+
+    /// <summary>A monster hit the player.</summary>
+    public Action<SceneWorld, WorldSession, CombatTarget>? MonsterHit { get; set; }
+
     private sealed class Fighter
     {
         public int Visit;
@@ -115,6 +121,7 @@ public sealed class CombatFeature : ISceneFeature
         }
         s.Session.SendScene(DamageId, message);
         EnterBattle(world, s, f);
+        foreach (var t in hit) Hit?.Invoke(world, s, t, a.SkillId);
         foreach (var t in killed) Killed?.Invoke(world, s, t);
     }
 
@@ -140,6 +147,7 @@ public sealed class CombatFeature : ISceneFeature
                 ObjectDamageList = { new ObjectDamage { Uid = s.Uid, ObjecType = 100, Hp = f.Hp, DamageType = 1, DamageVal = -amount, AttackId = m.Uid } },
             });
             EnterBattle(world, s, f);
+            MonsterHit?.Invoke(world, s, m);
         }
     }
 

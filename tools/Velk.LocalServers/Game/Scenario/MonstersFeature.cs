@@ -104,6 +104,9 @@ public sealed class MonstersFeature : ISceneFeature
     /// A killing hit on monster <paramref name="uid"/> of the session: the damage message at once, the
     /// leave 4 s later and a new uid of the same monster 5 s after that. Nothing for a uid not alive.
     /// </summary>
+    /// <summary>A monster of a session was killed (told after its damage message).</summary>
+    public Action<SceneWorld, WorldSession, LiveMonster>? Killed { get; set; }
+
     public void Kill(SceneWorld world, WorldSession session, long uid, long attackerUid, int skillId)
     {
         if (!bySession.TryGetValue(session.Session.Id, out var list)) return;
@@ -116,6 +119,7 @@ public sealed class MonstersFeature : ISceneFeature
         if (attackerUid != 0) entry.AttackId = attackerUid;
         damage.ObjectDamageList.Add(entry);
         session.Session.SendScene(Damage, damage);
+        Killed?.Invoke(world, session, m);
         int visit = session.Visit;
         world.After(LeaveAfter, () =>
         {

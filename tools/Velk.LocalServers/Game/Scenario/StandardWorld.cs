@@ -13,6 +13,9 @@ public static class StandardWorld
         world.Features.Add(new CombatFeature());
         world.Features.Add(new MonstersFeature());
         world.Features.Add(new OtherPlayersFeature());
+        world.Features.Add(new DropsFeature());
+        world.Features.Add(new BuffsFeature());
+        BuffsFeature.Wire(world);
         world.Features.Add(new ShowcaseFeature());
         return world;
     }
