@@ -48,6 +48,10 @@ public static class RigGenerator
         {
             new Node("body", "cube", new[] { 0f, 0.9f, 0f }, new[] { 0.7f, 0.6f, 1.6f }),
             new Node("head", "cube", new[] { 0f, 1.4f, 0.95f }, new[] { 0.4f, 0.5f, 0.5f }),
+            new Node("leg_FL", "cube", new[] { -0.25f, 0.3f, 0.6f }, new[] { 0.18f, 0.6f, 0.18f }),
+            new Node("leg_FR", "cube", new[] { 0.25f, 0.3f, 0.6f }, new[] { 0.18f, 0.6f, 0.18f }),
+            new Node("leg_BL", "cube", new[] { -0.25f, 0.3f, -0.6f }, new[] { 0.18f, 0.6f, 0.18f }),
+            new Node("leg_BR", "cube", new[] { 0.25f, 0.3f, -0.6f }, new[] { 0.18f, 0.6f, 0.18f }),
             new Node("ride", null, new[] { 0f, 1.2f, 0f }, new[] { 1f, 1f, 1f }),
         },
         ["prop"] = new[]
@@ -60,7 +64,7 @@ public static class RigGenerator
     public static bool IsAnimated(string kind) => kind is "humanoid" or "quadruped";
 
     /// <summary>Rig kinds that carry an animator and skinned parts but whose controller and clips are authored as content.</summary>
-    public static bool HasAuthoredAnimation(string kind) => kind == "npc";
+    public static bool HasAuthoredAnimation(string kind) => kind is "npc" or "quadruped" or "mount";
 
     /// <summary>The kind a rig description names ("prop" when none).</summary>
     public static string KindOf(byte[] rigJson)

@@ -3,6 +3,7 @@ Login = Login or {}
 
 Login.CS_LOGIN = 201
 Login.SC_LOGIN = 202
+Login.CS_RIDE = 203
 Login.CS_SOUL_SKILL = 204
 
 local loaded = false

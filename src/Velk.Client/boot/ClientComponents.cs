@@ -86,5 +86,13 @@ public static class ClientComponents
         registry.Register<Velk.Client.Actors.TrackPlayer>();
         registry.Register<Velk.Client.Actors.FollowTarget>();
         registry.Register<Velk.Client.Actors.PlayerCtrl>();
+        // effect movers and the non-player controllers effect and model templates carry
+        registry.Register<Velk.Client.Fx.TrRotate>();
+        registry.Register<Velk.Client.Fx.Trip>();
+        registry.Register<Velk.Client.Fx.FixedRotate>();
+        registry.Register<Velk.Client.Fx.OnRoundCreateGameObject>();
+        registry.Register<Velk.Client.Fx.OnRoundFlySword>();
+        registry.Register<Velk.Client.Actors.RandomAniCtrl>();
+        registry.Register<Velk.Client.Actors.NpcAniController>();
     }
 }

@@ -150,9 +150,10 @@ public partial class ObjectManager
             costume.SetActive(false);
             var from = costume.GetComponentInChildren<SkinnedMeshRenderer>(true);
             var to = target.GetComponentInChildren<SkinnedMeshRenderer>(true);
+            // the costume is only a source of a mesh and materials: it goes at once, never seen
             if (from == null || to == null)
             {
-                GameObject.Destroy(costume);
+                GameObject.DestroyImmediate(costume);
                 return;
             }
             to.SharedMaterials = from.SharedMaterials;
@@ -160,7 +161,7 @@ public partial class ObjectManager
             to.SharedMesh = from.SharedMesh ?? from.DrawMesh;
             if (!bUseUI && Shader.Find(CharacterShader) is { } shader)
                 foreach (var m in to.Materials) if (m != null) m.Shader = shader;
-            GameObject.Destroy(costume);
+            GameObject.DestroyImmediate(costume);
             callback?.Invoke();
         }), e => Log.Warning("clothes model/" + model + ": " + e));
     }

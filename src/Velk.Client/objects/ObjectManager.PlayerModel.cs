@@ -172,4 +172,89 @@ public partial class ObjectManager
             SetPlayerClothes(root, b.job, b.sex, show.clothesID, false, false, null);
         }), e => Log.Warning("scene copy model/" + model + ": " + e));
     }
+
+    /// <summary>
+    /// Builds a complete robot player (root, model, controller) from its record. Nothing calls it and the
+    /// scripts cannot reach it; the robot's model id is sex × 1000 + weapon id.
+    /// </summary>
+    internal void LoadRobot(E_PlayerData playerData)
+    {
+        if (!playerPoint.IsAlive()) return;
+        var show = playerData.showData;
+        long uid = show.uid;
+        int modelID = playerData.sex * 1000 + show.weaponID;
+        var pos = new Vector3(playerData.posX, playerData.posY, playerData.posZ);
+        if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z) || !float.IsFinite(playerData.angle)) return;
+                var root = new GameObject(modelID.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + uid.ToString(System.Globalization.CultureInfo.InvariantCulture)) { Tag = "Enmity" };
+        root.Transform.SetParent(playerPoint!.Transform, false);
+        root.Transform.Position = pos;
+        root.Transform.Rotation = Velk.Engine.Core.MathUtil.FromEuler(new Vector3(0, playerData.angle, 0));
+        if (Layers.NameToLayer("Player") is var layer and >= 0) root.Layer = layer;
+        HoldPlayerBuild(root);
+        var row = AppearanceRow(modelID, "modelData");
+        string model = ColumnName(row, "model"), animation = ColumnName(row, "animation"), action = ColumnName(row, "action"), effect = ColumnName(row, "effect");
+        root.AddComponent<RealTimeMoveCtrl>();
+        if (Velk.Engine.Platform.Preferences.GetInt("_shadowToggle", 0) == 0) root.AddComponent<Velk.Engine.Rendering.BlobShadow>();
+        playerDic[uid] = root;
+        var agent = root.AddComponent<Velk.Engine.Navigation.NavAgent>();
+        agent.Radius = 0.5f;
+        agent.Height = 2f;
+        agent.AngularSpeed = 2000f;
+        agent.Acceleration = Velk.Engine.Navigation.NavAgent.InstantAcceleration;
+        agent.ObstacleAvoidance = Velk.Engine.Navigation.ObstacleAvoidanceType.NoObstacleAvoidance;
+        agent.Enabled = false;
+        var player = root.AddComponent<Player>();
+        player.uid = uid;
+        player.job = playerData.job;
+        player.sex = playerData.sex;
+        player.objectType = EnumType.ObjectType.PLAYER;
+        player.headName = playerData.name ?? "";
+        player.hp = show.hp;
+        player.hpMax = show.hpMax;
+        player.modelID = modelID;
+        player.groupType = EnumType.GroupType.Enmity;
+        player.bRobot = true;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Height = 2f;
+        capsule.Radius = 0.5f;
+        capsule.Center = new Vector3(0, 1, 0);
+        if (effect.Length > 0)
+            assets.Load("Config/effect/", effect, a =>
+            {
+                if (!root.IsAlive()) return;
+                var fx = root.AddComponent<EffectManager>();
+                fx.effectAgent = a;
+                fx.poolName = effect;
+            }, e => Log.Warning("robot effect configuration Config/effect/" + effect + ": " + e));
+        var ai = root.AddComponent<AIManager>();
+        ai.bRobot = true;
+        ai.Enabled = false;
+        assets.Load("model/", model, a => PlayerChainStep(root, "robot model " + model, () =>
+        {
+            if (!root.IsAlive() || a is not GameObject template) { EndPlayerBuild(root); return; }
+            var m = GameObject.Instantiate(template);
+            m.SetActive(false);
+            m.Name = "model";
+            AttachAtOrigin(m, root.Transform);
+            SetLayerRecursively(m, root.Layer);
+            AttachAtOrigin(new GameObject("buffPoint"), m.Transform);
+            assets.Load("animatorOverride/character/", animation, o => PlayerChainStep(root, "robot override " + animation, () =>
+            {
+                if (!m.IsAlive()) { EndPlayerBuild(root); return; }
+                if (m.GetComponent<Animator>() is { } animator) animator.RuntimeAnimatorController = o as RuntimeAnimatorController;
+                assets.Load("Config/action/", action, cfg => PlayerChainStep(root, "robot actions " + action, () =>
+                {
+                    if (!m.IsAlive()) { EndPlayerBuild(root); return; }
+                    root.AddComponent<SkillManager>();
+                    var ctrl = m.AddComponent<RobotAniController>();
+                    ctrl.uid = uid;
+                    ctrl.objectType = EnumType.ObjectType.PLAYER;
+                    if (cfg is ActionAgent list) ctrl.SetActionList(list.actionList);
+                    m.SetActive(true);
+                    SetPlayerShowData(uid, show);
+                    EndPlayerBuild(root);
+                }), e => PlayerChainFailed(root, "Config/action/" + action, e));
+            }), e => PlayerChainFailed(root, "animatorOverride/character/" + animation, e));
+        }), e => PlayerChainFailed(root, "model/" + model, e));
+    }
 }

@@ -20,7 +20,20 @@ public sealed class TestAssetSource : IObjectAssetSource
     public readonly Dictionary<string, object> Assets = [];
     public readonly Dictionary<string, Mode> Modes = [];
     public readonly List<string> Requests = [];
+    /// <summary>Every request is held until released, whatever its mode says (for loads finishing in any order).</summary>
+    public bool HoldAll;
     private readonly List<(string Key, Action Deliver)> _due = [], _held = [];
+
+    public int HeldCount => _held.Count;
+
+    /// <summary>Delivers one held request picked by <paramref name="rng"/>.</summary>
+    public void ReleaseRandom(Random rng)
+    {
+        var i = rng.Next(_held.Count);
+        var (_, d) = _held[i];
+        _held.RemoveAt(i);
+        d();
+    }
 
     public void Load(string folder, string name, Action<object> loaded, Action<string> failed)
     {
@@ -32,7 +45,7 @@ public sealed class TestAssetSource : IObjectAssetSource
             case Mode.Never: return;
         }
         Action deliver = () => { if (Assets.TryGetValue(key, out var a)) loaded(a); else failed("no test asset " + key); };
-        (Modes.GetValueOrDefault(key) == Mode.Held ? _held : _due).Add((key, deliver));
+        (HoldAll || Modes.GetValueOrDefault(key) == Mode.Held ? _held : _due).Add((key, deliver));
     }
 
     /// <summary>Delivers what was requested before this frame.</summary>

@@ -57,7 +57,7 @@ public sealed class SceneScript
         World?.Entered(session, uid, name, mapId, record.Pos.PosX, record.Pos.PosY, record.Pos.PosZ);
     }
 
-    /// <summary>The enter-scene message of the sample: job 1, sex 1, clothes 1, level 1, full health, at the entry point.</summary>
+    /// <summary>The enter-scene message of the sample: job 1, sex 1, clothes 1, weapon 1, wing 1, level 1, full health, at the entry point.</summary>
     public static SCEnterScene EnterSceneRecord(int mapId, long uid, string name) => new()
     {
         MapId = mapId,
@@ -79,6 +79,8 @@ public sealed class SceneScript
                 Hp = 1000,
                 HpMax = 1000,
                 ClothesId = 1,
+                WeaponId = 1,
+                WingId = 1,
                 Speed = 5500,
             },
         },

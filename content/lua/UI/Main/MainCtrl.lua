@@ -6,6 +6,7 @@ require "UI/Main/QueTextCtrl"
 require "UI/Main/MainCtrl_Walk"
 require "UI/Main/MainCtrl_Effects"
 require "UI/Main/MainCtrl_Role"
+require "UI/Main/MainCtrl_Ride"
 
 require "UI/Main/MainCtrl_Fight"
 
@@ -21,6 +22,7 @@ function MainCtrl.Open()
     MainCtrl.SetUpSkills()
     MainCtrl.BindAutoFight(view)
     RoleInfoCtrl.Bind(view)
+    MainCtrl.BindRide(view)
   end)
 end
 

@@ -16,6 +16,7 @@ public static class StandardWorld
         world.Features.Add(new DropsFeature());
         world.Features.Add(new BuffsFeature());
         BuffsFeature.Wire(world);
+        world.Features.Add(new ShowcaseFeature());
         return world;
     }
 }
