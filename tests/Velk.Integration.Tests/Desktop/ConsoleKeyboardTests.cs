@@ -30,12 +30,17 @@ public sealed class ConsoleKeyboardTests : IDisposable
     {
         if (Xdotool() is not { } xdotool) return; // nothing to send keys with on this machine
         int rc = -1;
-        var run = new Thread(() => rc = Program.Run(Options.Parse(["--frames", "600", "--data", _data])));
+        var run = new Thread(() => rc = Program.Run(Options.Parse(["--frames", "1500", "--data", _data])));
         run.Start();
         try
         {
             Thread.Sleep(4000); // the window opens and the boot runs
             Send(xdotool, "search", "--sync", "--name", "^Velk$", "windowfocus", "--sync");
+            // a first run builds the content beside the boot: give the window its first frames before typing
+            var until = Environment.TickCount64 + 20_000;
+            while (!ConsoleStore.Shared.Snapshot().Any(m => m.text.Contains("add manager PanelManager", StringComparison.Ordinal)) && Environment.TickCount64 < until)
+                Thread.Sleep(100);
+            Thread.Sleep(500);
             Send(xdotool, "key", "grave");
             Thread.Sleep(300);
             Send(xdotool, "key", "space");
